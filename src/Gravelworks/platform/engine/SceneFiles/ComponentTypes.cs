@@ -1,0 +1,55 @@
+namespace Gravelworks.Platform.Engine;
+
+/// <summary>Component types by their class name, as scene files name them.</summary>
+public static class ComponentTypes
+{
+    private static readonly Lock Gate = new();
+    private static Dictionary<string, List<Type>>? _byName;
+
+    public static Type? Find(string name, out string problem)
+    {
+        problem = "";
+        var map = Map();
+        if (map.TryGetValue(name, out var list))
+        {
+            if (list.Count == 1) return list[0];
+            problem = $"component name '{name}' is ambiguous ({string.Join(", ", list.Select(t => t.FullName))}); write the full name";
+            return null;
+        }
+        problem = $"unknown component '{name}'";
+        return null;
+    }
+
+    /// <summary>Call after loading an assembly with more components (tests do this implicitly).</summary>
+    public static void Refresh() { lock (Gate) _byName = null; }
+
+    private static Dictionary<string, List<Type>> Map()
+    {
+        lock (Gate)
+        {
+            if (_byName is not null) return _byName;
+            var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (asm.IsDynamic) continue;
+                Type[] types;
+                try { types = asm.GetTypes(); }
+                catch (System.Reflection.ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+                foreach (var t in types)
+                {
+                    if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.IsGenericTypeDefinition) continue;
+                    Add(map, t.Name, t);
+                    if (t.FullName is { } full) Add(map, full, t);
+                }
+            }
+            _byName = map;
+            return map;
+        }
+    }
+
+    private static void Add(Dictionary<string, List<Type>> map, string key, Type t)
+    {
+        if (!map.TryGetValue(key, out var list)) map[key] = list = [];
+        if (!list.Contains(t)) list.Add(t);
+    }
+}

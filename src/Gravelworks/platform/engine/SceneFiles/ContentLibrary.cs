@@ -1,0 +1,129 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Gravelworks.Platform.Engine;
+
+/// <summary>
+/// The game's content folder: build.json (the scene list), scenes/*.json and templates/*.json.
+/// Scenes are read when loaded; templates when first asked for.
+/// </summary>
+public sealed class ContentLibrary
+{
+    public ContentLibrary(string root)
+    {
+        Root = Path.GetFullPath(root);
+        if (!Directory.Exists(Root))
+            throw new SceneFormatException([new SceneError(Root, "", "", "the content folder does not exist")]);
+    }
+
+    public string Root { get; }
+    public string ScenesFolder => Path.Combine(Root, "scenes");
+    public string TemplatesFolder => Path.Combine(Root, "templates");
+    public string BuildListFile => Path.Combine(Root, "build.json");
+
+    /// <summary>The content folder beside the program, or found walking up from it (running from the source tree).</summary>
+    public static ContentLibrary FindDefault()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "build.json"))) return new ContentLibrary(candidate);
+        }
+        throw new SceneFormatException([new SceneError("content/build.json", "", "", $"no content folder found beside {AppContext.BaseDirectory} or above it")]);
+    }
+
+    /// <summary>Scene names in build order (build.json: {"scenes": ["Home", "Sandbox", ...]}).</summary>
+    public IReadOnlyList<string> ReadBuildList()
+    {
+        var shown = Shown(BuildListFile);
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(File.ReadAllText(BuildListFile), null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFormatException([new SceneError(shown, "", "", $"cannot read the scene list: {ex.Message}")]);
+        }
+        if (node is not JsonObject o || o["scenes"] is not JsonArray list || list.Any(n => n is not JsonValue v || v.GetValueKind() != JsonValueKind.String))
+            throw new SceneFormatException([new SceneError(shown, "", "scenes", "expected {\"scenes\": [\"Home\", ...]}")]);
+        var names = list.Select(n => n!.GetValue<string>()).ToList();
+        foreach (var name in names)
+        {
+            if (!IsPlainName(name))
+                throw new SceneFormatException([new SceneError(shown, "", "scenes", $"'{name}' is not a plain scene name (letters, digits, spaces, - and _)")]);
+            if (!File.Exists(ScenePath(name)))
+                throw new SceneFormatException([new SceneError(shown, "", "scenes", $"scene '{name}' has no file {Shown(ScenePath(name))}")]);
+        }
+        return names;
+    }
+
+    /// <summary>Sets the engine's build list and template lookup from this folder.</summary>
+    public void Install()
+    {
+        var names = ReadBuildList();
+        Scenes.SetBuildList(names.Select(n => (SceneSource)new FileSceneSource(this, n)));
+        Templates.Clear();
+        Templates.Resolver = LoadTemplateOrNull;
+    }
+
+    public string ScenePath(string name) => Path.Combine(ScenesFolder, name + ".json");
+    public string TemplatePath(string name) => Path.Combine(TemplatesFolder, name + ".json");
+
+    public SceneFileLoader.SceneFile LoadScene(string name)
+    {
+        var file = SceneFileLoader.LoadFile(ScenePath(name), Shown(ScenePath(name)));
+        if (file.Name != name)
+            throw new SceneFormatException([new SceneError(Shown(ScenePath(name)), "", "name", $"the file is named '{file.Name}' inside but listed as '{name}'")]);
+        return file;
+    }
+
+    private Template? LoadTemplateOrNull(string name)
+    {
+        if (!IsPlainName(name)) return null;
+        var path = TemplatePath(name);
+        if (!File.Exists(path)) return null;
+        var t = SceneFileLoader.LoadTemplate(path, Shown(path));
+        if (t.Name != name)
+            throw new SceneFormatException([new SceneError(Shown(path), "", "name", $"the file is named '{t.Name}' inside but its file name says '{name}'")]);
+        return t;
+    }
+
+    /// <summary>Loads every scene and template file and reports every problem (nothing joins the engine).</summary>
+    public IReadOnlyList<SceneError> ValidateAll()
+    {
+        var errors = new List<SceneError>();
+        var previousResolver = Templates.Resolver;
+        Templates.Resolver = LoadTemplateOrNull;
+        try
+        {
+            try { ReadBuildList(); }
+            catch (SceneFormatException ex) { errors.AddRange(ex.Errors); }
+            if (Directory.Exists(TemplatesFolder))
+                foreach (var path in Directory.GetFiles(TemplatesFolder, "*.json").Order(StringComparer.Ordinal))
+                {
+                    try { Templates.Find(Path.GetFileNameWithoutExtension(path)); }
+                    catch (SceneFormatException ex) { errors.AddRange(ex.Errors); }
+                }
+            if (Directory.Exists(ScenesFolder))
+                foreach (var path in Directory.GetFiles(ScenesFolder, "*.json").Order(StringComparer.Ordinal))
+                {
+                    try { LoadScene(Path.GetFileNameWithoutExtension(path)); }
+                    catch (SceneFormatException ex) { errors.AddRange(ex.Errors); }
+                }
+        }
+        finally { Templates.Resolver = previousResolver; }
+        return errors;
+    }
+
+    private string Shown(string path) => Path.GetRelativePath(Path.GetDirectoryName(Root) ?? Root, path);
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name.All(ch => char.IsLetterOrDigit(ch) || ch is ' ' or '-' or '_');
+
+    private sealed class FileSceneSource(ContentLibrary library, string name) : SceneSource
+    {
+        public override string Name => name;
+        public override PreparedScene Prepare() => new(library.LoadScene(name).Roots);
+    }
+}
