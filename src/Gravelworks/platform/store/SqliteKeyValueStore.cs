@@ -23,7 +23,9 @@ internal enum StoreSync
 /// set returns, so killing the game at any moment keeps every returned set and never tears
 /// the file. Only a power cut or an operating system crash can lose the last few sets (the
 /// store still opens, consistent). FULL would also survive that, but it costs an fsync on the
-/// main thread at every coin pickup; the bench ("bench store") measures both.
+/// main thread at every coin pickup, several times the whole cost of a NORMAL set and far
+/// more on a slow disk ("bench store" measures both). Under NORMAL the disk is synced only
+/// when the log is folded back into the file, about once per thousand sets (SQLite's default).
 /// </remarks>
 public sealed class SqliteKeyValueStore : IKeyValueStore
 {
