@@ -9,6 +9,7 @@ internal static class Program
     private static readonly (string Name, Action<TextWriter> Run)[] Benchmarks =
     [
         ("store", StoreBench.Run),
+        ("engine", EngineBench.Run),
         ("physics", PhysicsBench.Run),
     ];
 

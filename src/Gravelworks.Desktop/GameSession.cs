@@ -39,6 +39,7 @@ internal sealed class GameSession : IDisposable
         Engine.BindToCurrentThread();
         Application.IsDevelopmentBuild = Options.Dev;
         Clock.Current = new SystemClock();
+        if (!Options.Headless) Application.LinkOpener = new DesktopLinkOpener();
         OpenLog();
 
         Content = Options.ContentDir is { } c ? new ContentLibrary(c) : ContentLibrary.FindDefault();
