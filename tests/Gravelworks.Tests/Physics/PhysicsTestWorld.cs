@@ -128,7 +128,7 @@ public sealed class ContactLog : Component
 /// <summary>Does something to whatever enters its trigger area, inside the call.</summary>
 public sealed class TriggerAction : Component
 {
-    public enum Act { Destroy, Hide, SwitchToSolid }
+    public enum Act { Nothing, Destroy, Hide, SwitchToSolid }
 
     public Act act;
 
