@@ -44,7 +44,30 @@ internal static class PhysicsBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    ours/raw     median {ourFigures.MedianMs / rawFigures.MedianMs,8:F3}     worst {ourFigures.WorstMs / rawFigures.WorstMs,8:F3}     our own allocation {ourFigures.BytesPerStep - rawFigures.BytesPerStep,7:F1} B/step"));
         output.WriteLine($"    same poses as raw after {warmUpSteps + measuredSteps} steps: {(ours.SamePoses(raw) ? "yes, bit for bit" : "no")}");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    raw Aether with continuous collision off: {AllocationWithoutContinuousCollision(rows, warmUpSteps),7:F1} B/step (where its allocation comes from)"));
         Engine.Reset();
+    }
+
+    // Aether allocates in its time-of-impact pass: each dynamic-static contact builds two distance
+    // proxies that copy the shapes' vertices into new arrays. Switching the pass off shows it.
+    private static double AllocationWithoutContinuousCollision(int rows, int warmUpSteps)
+    {
+        var previous = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        try
+        {
+            var raw = new RawPyramid(rows);
+            for (int i = 0; i < warmUpSteps; i++) raw.Step();
+            const int steps = 50;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < steps; i++) raw.Step();
+            return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps;
+        }
+        finally
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = previous;
+        }
     }
 
     private static string Format(string label, Figures f) => string.Create(CultureInfo.InvariantCulture,
@@ -61,9 +84,10 @@ internal static class PhysicsBench
         var rawTimes = new double[measuredSteps];
         var ourTimes = new double[measuredSteps];
         long rawBytes = 0, ourBytes = 0;
-        GC.Collect();
+        // Both worlds were built at different moments of the heap's life: compact it, so neither
+        // is measured with its objects scattered by the collections of the build.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
         for (int i = 0; i < measuredSteps; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -38,6 +38,8 @@ public abstract class Collider2D : Component, ICheckedSceneValues
     internal PhysicsWorld? _world;
     internal long _order;
     internal bool _listed;
+    internal bool _inList;
+    internal Transform? _transform;
     internal Fixture? _fixture;
     internal Body? _staticBody;            // a collider without a body has a static solver body of its own
     internal Rigidbody2D? _body;           // the body it belongs to, once resolved

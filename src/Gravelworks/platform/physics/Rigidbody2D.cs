@@ -55,6 +55,8 @@ public sealed class Rigidbody2D : Component
     internal PhysicsWorld? _world;
     internal long _order;
     internal bool _listed;
+    internal bool _inList;
+    internal Transform? _transform;
     internal int _depth;
     internal int _syncedWorldVersion;
     internal Vector2 _worldScale = Vector2.One;
