@@ -194,6 +194,7 @@ public sealed class PhysicsWorld : IPhysicsSystem
         {
             // Hidden: the body keeps its joints and velocity and waits to be shown.
             b.RememberMotion();
+            WakeTouching(body, null);
             body.Enabled = false;
             return;
         }
@@ -204,7 +205,11 @@ public sealed class PhysicsWorld : IPhysicsSystem
         if (body is not null)
         {
             b.RememberMotion();
-            if (body.World is not null) _world.Remove(body);
+            if (body.World is not null)
+            {
+                WakeTouching(body, null);
+                _world.Remove(body);
+            }
             b._body = null;
         }
         // Its colliders look for another body (or become static) before the next step.
@@ -395,7 +400,9 @@ public sealed class PhysicsWorld : IPhysicsSystem
         {
             b._syncedWorldVersion = t.WorldVersion;
             var p = PhysicsMath.ToSolver(t.Position);
+            WakeTouching(body, null);
             body.SetTransform(ref p, PhysicsMath.ToRadians(t.Rotation));
+            if (body.BodyType != BodyType.Static) body.Awake = true;
             var scale = ShapeFrame.WorldScale(t);
             if (scale != b._worldScale)
             {
@@ -475,6 +482,7 @@ public sealed class PhysicsWorld : IPhysicsSystem
                 // A static collider follows its object: moved as a whole, reshaped when its scale changes.
                 c._syncedWorldVersion = t.WorldVersion;
                 var p = PhysicsMath.ToSolver(t.Position);
+                WakeTouching(c._staticBody!, null);
                 c._staticBody!.SetTransform(ref p, PhysicsMath.ToRadians(t.Rotation));
             }
             else c._chainStamp = stamp;
@@ -631,6 +639,7 @@ public sealed class PhysicsWorld : IPhysicsSystem
         c._fixture = null;
         if (fixture?.Body is { } body && body.World is not null)
         {
+            WakeTouching(body, fixture);
             body.Remove(fixture);
             if (body.Tag is Rigidbody2D owner) owner._massDirty = true;
         }
@@ -638,6 +647,17 @@ public sealed class PhysicsWorld : IPhysicsSystem
         {
             if (own.World is not null) _world.Remove(own);
             c._staticBody = null;
+        }
+    }
+
+    /// <summary>Wakes the bodies resting on a shape (or a whole body) that leaves, so they do not float where it was.</summary>
+    private static void WakeTouching(Body body, Fixture? only)
+    {
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (only is not null && contact.FixtureA != only && contact.FixtureB != only) continue;
+            if (edge.Other is { } other && other.BodyType != BodyType.Static) other.Awake = true;
         }
     }
 
