@@ -22,7 +22,7 @@ namespace Gravelworks.Platform.Physics;
 public sealed class PhysicsWorld : IPhysicsSystem
 {
     private readonly World _world;
-    private readonly Body _ground;
+    private Body _ground;
     private readonly ContactEvents _contacts = new();
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider2D> _colliders = [];
@@ -294,6 +294,10 @@ public sealed class PhysicsWorld : IPhysicsSystem
         _joints.Clear();
         _effectors.Clear();
         _contacts.Clear();
+        Array.Clear(_ignoredLayers);
+        _rulesVersion++;
+        _world.Gravity = new AVector2(0f, -9.81f);
+        _ground = _world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
     }
 
     /// <summary>Brings the solver up to date with the components: structure, moved transforms, changed values.</summary>
@@ -302,6 +306,7 @@ public sealed class PhysicsWorld : IPhysicsSystem
         if (_compact) Compact();
         if (_orderBodies) OrderBodies();
         for (var i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        if (_orderBodies) OrderBodies(); // a body found under a new parent
         if (_resolveColliders)
         {
             _resolveColliders = false;
