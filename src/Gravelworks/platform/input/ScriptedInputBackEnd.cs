@@ -61,7 +61,10 @@ public sealed class ScriptedInputBackEnd : IInputBackEnd
         ApplyDeferredReleases();
         var commands = _script.Commands;
         while (_next < commands.Count && commands[_next].Frame <= Frame)
-            Apply(commands[_next++], snapshot);
+        {
+            try { Apply(commands[_next++], snapshot); }
+            catch (InputScriptException ex) { throw new InputScriptException($"{_script.File}: {ex.Message}", ex); }
+        }
 
         for (var k = 1; k < _keys.Length; k++) snapshot.Keys[k] = _keys[k];
         snapshot.HasMouse = _mouseKnown;
