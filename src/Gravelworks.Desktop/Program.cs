@@ -49,6 +49,11 @@ internal static class Program
             errors.WriteLine(ex.Message);
             return 1;
         }
+        catch (Gravelworks.Platform.Input.InputScriptException ex)
+        {
+            errors.WriteLine(ex.Message);
+            return 2;
+        }
         catch (StoreException ex)
         {
             errors.WriteLine(ex.Message);

@@ -46,6 +46,15 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
+    public void Coins_falling_into_the_sandbox_hopper_reach_the_wallet_the_label_and_the_store()
+    {
+        var (code, output, errors) = Run("--headless", "--scene", "1", "--frames", "180", "--data-dir", _dir, "--print-store");
+        Assert.True(code == 0, errors);
+        Assert.Contains("scene=1 name=Sandbox frames=180 coins=65 unlocked=1", output, StringComparison.Ordinal);
+        Assert.Contains("Gravelworks1234569={\"Coins\":65,\"LevelsUnlocked\":1,", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_scene_file_with_an_unknown_field_stops_the_program_naming_file_and_field()
     {
         var content = Path.Combine(_dir, "content");

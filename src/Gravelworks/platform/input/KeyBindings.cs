@@ -1,0 +1,169 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Gravelworks.Platform.Input;
+
+/// <summary>
+/// Where key bindings are kept: the key-value store's text entries. The program points
+/// <see cref="KeyBindings.Store"/> at the game's store; tests use the one in memory.
+/// </summary>
+public interface IBindingStore
+{
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+}
+
+/// <summary>A binding store of the process only.</summary>
+public sealed class MemoryBindingStore : IBindingStore
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetString(string key, string value) => _values[key] = value;
+}
+
+/// <summary>
+/// Named actions ("Vehicle.Right", "Arm.Up") and the key each is on. Scenes give the default
+/// keys (a joystick defines its four actions when it wakes); the player's choices override them
+/// and are saved at once in the store under <see cref="StoreKey"/>, as a JSON object of action
+/// names to key names. Choices for actions of other scenes are kept, never dropped.
+/// </summary>
+public static class KeyBindings
+{
+    public const string StoreKey = "keyBindings";
+
+    private static readonly Dictionary<string, Key> Defaults = new(StringComparer.Ordinal);
+    private static readonly List<string> Order = [];
+    private static readonly SortedDictionary<string, Key> Chosen = new(StringComparer.Ordinal);
+    // Entries this version cannot read (a key name it does not know) are written back unchanged.
+    private static readonly SortedDictionary<string, string> Unreadable = new(StringComparer.Ordinal);
+    private static IBindingStore _store = new MemoryBindingStore();
+    private static bool _loaded;
+
+    /// <summary>The store the choices are read from and saved to; setting it reads it again.</summary>
+    public static IBindingStore Store
+    {
+        get => _store;
+        set
+        {
+            _store = value ?? throw new ArgumentNullException(nameof(value));
+            _loaded = false;
+        }
+    }
+
+    /// <summary>Raised after a binding changes (for the controls screen and key captions).</summary>
+    public static event Action? Changed;
+
+    /// <summary>The actions defined so far, in the order they were first defined.</summary>
+    public static IReadOnlyList<string> Actions => Order;
+
+    /// <summary>Declares an action with the scene's default key; an existing choice of the player stays.</summary>
+    public static void Define(string action, Key defaultKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(action);
+        EnsureLoaded();
+        if (!Defaults.ContainsKey(action)) Order.Add(action);
+        Defaults[action] = defaultKey;
+    }
+
+    public static bool IsDefined(string action) => Defaults.ContainsKey(action);
+
+    /// <summary>The key of an action: the player's choice, else the default; None for an unknown action.</summary>
+    public static Key Get(string action)
+    {
+        EnsureLoaded();
+        if (Chosen.TryGetValue(action, out var k)) return k;
+        return Defaults.TryGetValue(action, out var d) ? d : Key.None;
+    }
+
+    public static Key GetDefault(string action) => Defaults.TryGetValue(action, out var d) ? d : Key.None;
+
+    public static bool IsHeld(string action) => Input.GetKey(Get(action));
+
+    public static bool WentDown(string action) => Input.GetKeyDown(Get(action));
+
+    /// <summary>Puts an action on a key (None leaves it without one) and saves the choice.</summary>
+    public static void Rebind(string action, Key key)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(action);
+        EnsureLoaded();
+        Chosen[action] = key;
+        Save();
+        Changed?.Invoke();
+    }
+
+    /// <summary>The other defined actions on the same key, for a controls screen to point out.</summary>
+    public static IReadOnlyList<string> ActionsOn(Key key, string? except = null)
+    {
+        var list = new List<string>();
+        if (key == Key.None) return list;
+        foreach (var a in Order)
+            if (a != except && Get(a) == key) list.Add(a);
+        return list;
+    }
+
+    /// <summary>Forgets the player's choices for every action and saves.</summary>
+    public static void ResetToDefaults()
+    {
+        EnsureLoaded();
+        Chosen.Clear();
+        Save();
+        Changed?.Invoke();
+    }
+
+    /// <summary>Forgets everything and goes back to a store in memory (tests, a new run).</summary>
+    public static void Reset()
+    {
+        Defaults.Clear();
+        Order.Clear();
+        Chosen.Clear();
+        Unreadable.Clear();
+        Changed = null;
+        _store = new MemoryBindingStore();
+        _loaded = false;
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        Chosen.Clear();
+        Unreadable.Clear();
+        var text = _store.GetString(StoreKey, "");
+        if (string.IsNullOrWhiteSpace(text)) return;
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject o) throw new JsonException("not a JSON object");
+            foreach (var (action, value) in o)
+            {
+                if (value is JsonValue v && v.GetValueKind() == JsonValueKind.String && (v.GetValue<string>() == nameof(Key.None) || KeyNames.TryParse(v.GetValue<string>(), out _)))
+                {
+                    Chosen[action] = Enum.Parse<Key>(v.GetValue<string>(), ignoreCase: true);
+                }
+                else
+                {
+                    Unreadable[action] = value?.ToJsonString() ?? "null";
+                    Log.Info($"Key binding for '{action}' is not a key name and is left as it is: {Unreadable[action]}");
+                }
+            }
+        }
+        catch (JsonException ex)
+        {
+            // The text stays as it is until the player changes a binding.
+            Chosen.Clear();
+            Unreadable.Clear();
+            Log.Info($"Saved key bindings could not be read ({ex.Message}); the default keys are used.");
+        }
+    }
+
+    private static void Save()
+    {
+        var o = new JsonObject();
+        foreach (var (action, raw) in Unreadable)
+            if (!Chosen.ContainsKey(action)) o[action] = JsonNode.Parse(raw);
+        foreach (var (action, key) in Chosen) o[action] = key.ToString();
+        _store.SetString(StoreKey, o.ToJsonString());
+    }
+}
