@@ -29,6 +29,38 @@ internal static class PhysicsBench
         output.WriteLine("physics: box pyramids, 1 m boxes, ground 200 m, no sleeping, step 1/60 s");
         RunPyramid(output, rows: 20, warmUpSteps: 120, measuredSteps: 600);
         RunPyramid(output, rows: 100, warmUpSteps: 60, measuredSteps: 200);
+        RunListening(output, rows: 20, warmUpSteps: 120, measuredSteps: 600);
+    }
+
+    // Contact calls in steady state: every box hears its contacts, so each step delivers a stay
+    // call per touching pair; the layer must still allocate nothing of its own.
+    private static void RunListening(TextWriter output, int rows, int warmUpSteps, int measuredSteps)
+    {
+        var ours = new OurPyramid(rows, listen: true);
+        for (int i = 0; i < warmUpSteps; i++) ours.Step();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var times = new double[measuredSteps];
+        StayCounter.Calls = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < measuredSteps; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            ours.Step();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var f = Summarise(times, bytes);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {rows} rows with a contact listener on every box: {(double)StayCounter.Calls / measuredSteps:F0} stay calls per step"));
+        output.WriteLine(Format("our layer", f));
+        Engine.Reset();
+    }
+
+    private sealed class StayCounter : Component
+    {
+        public static long Calls;
+
+        protected override void OnCollisionStay(Collision2D collision) => Calls++;
     }
 
     private static void RunPyramid(TextWriter output, int rows, int warmUpSteps, int measuredSteps)
@@ -158,7 +190,7 @@ internal static class PhysicsBench
         private readonly IPhysicsSystem _physics;
         private readonly List<Rigidbody2D> _boxes = [];
 
-        public OurPyramid(int rows)
+        public OurPyramid(int rows, bool listen = false)
         {
             Engine.Reset();
             var ground = new SceneObject("Ground");
@@ -173,6 +205,7 @@ internal static class PhysicsBench
                     var body = o.AddComponent<Rigidbody2D>();
                     body.canSleep = false;
                     o.AddComponent<BoxCollider2D>().size = new GameVector2(BoxSize);
+                    if (listen) o.AddComponent<StayCounter>();
                     _boxes.Add(body);
                 });
             }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gravelworks.Platform.Engine;
 using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Gravelworks.Platform.Physics;
 
@@ -127,8 +126,6 @@ public abstract class Collider2D : Component, ICheckedSceneValues
     protected override void OnEnable() => PhysicsWorld.Current.AddCollider(this);
 
     protected override void OnDisable() => _world?.RemoveCollider(this);
-
-    internal static AVector2 Solver(Vector2 v) => PhysicsMath.ToSolver(v);
 }
 
 /// <summary>A box of <see cref="size"/> metres around <see cref="Collider2D.offset"/>.</summary>
