@@ -1,6 +1,64 @@
+using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Store;
+
 namespace Gravelworks.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => args.Length >= 0 ? 0 : 1;
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program; exit code 0 on success, 1 on a game error, 2 on a bad command line.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        GameOptions options;
+        try { options = GameOptions.Parse(args); }
+        catch (OptionsException ex)
+        {
+            errors.WriteLine(ex.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+
+        using var session = new GameSession(options, output);
+        try
+        {
+            session.Start();
+            if (options.Headless)
+            {
+                HeadlessRunner.Run(session);
+            }
+            else
+            {
+                errors.WriteLine("This build has no window yet; run with --headless --frames N.");
+                return 2;
+            }
+            if (options.PrintStore) session.PrintStore();
+            return 0;
+        }
+        catch (OptionsException ex)
+        {
+            errors.WriteLine(ex.Message);
+            return 2;
+        }
+        catch (SceneFormatException ex)
+        {
+            errors.WriteLine(ex.Message);
+            return 1;
+        }
+        catch (StoreException ex)
+        {
+            errors.WriteLine(ex.Message);
+            return 1;
+        }
+        catch (EngineException ex)
+        {
+            errors.WriteLine($"The game stopped: {ex.Message}");
+            Log.Info(ex.ToString());
+            return 1;
+        }
+    }
 }

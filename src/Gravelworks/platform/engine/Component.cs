@@ -114,7 +114,7 @@ public abstract class Component : EngineObject
     private bool CanReceiveContacts => !IsBeingDestroyed && SceneObject.ActiveInHierarchy && _awoken;
 
     /// <summary>Which steps and contact calls this component's type overrides.</summary>
-    public ComponentSteps Steps => ComponentTypeInfo.Of(GetType()).Steps;
+    public ComponentSteps StepsOverridden => ComponentTypeInfo.Of(GetType()).Steps;
 
     // ---- timed routines ---------------------------------------------------------------------
 

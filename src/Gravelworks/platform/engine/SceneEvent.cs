@@ -110,8 +110,11 @@ public sealed class SceneEvent : SceneEventBase
     internal override SceneEventBase CloneEmpty() => new SceneEvent();
 }
 
-/// <summary>A scene event with one argument (a contact, a collider, a scene object...).</summary>
-public sealed class SceneEvent<T> : SceneEventBase
+/// <summary>
+/// A scene event with one argument (a contact, a collider, a scene object...). Game code may name
+/// one kind with a class of its own (class CustomColliderEvents : SceneEvent&lt;Collider2D&gt;).
+/// </summary>
+public class SceneEvent<T> : SceneEventBase
 {
     private readonly List<Action<T>> _listeners = [];
 
@@ -139,5 +142,6 @@ public sealed class SceneEvent<T> : SceneEventBase
         for (var i = 0; i < _listeners.Count; i++) _listeners[i](argument);
     }
 
-    internal override SceneEventBase CloneEmpty() => new SceneEvent<T>();
+    // A named kind copies as itself, so the copy fits the field it is set into.
+    internal override SceneEventBase CloneEmpty() => (SceneEventBase)Activator.CreateInstance(GetType())!;
 }

@@ -3,10 +3,14 @@ using Gravelworks.Platform.Engine;
 
 namespace Gravelworks.Platform.Physics;
 
-/// <summary>One touching point of a contact, in world metres.</summary>
+/// <summary>One touching point of a contact, in world metres; the normal points from the other collider towards this side.</summary>
 public readonly record struct ContactPoint2D(Vector2 Point, Vector2 Normal);
 
-/// <summary>What a component learns about a contact: the other collider, its body and object.</summary>
+/// <summary>
+/// What a component learns about a contact: the other collider, its body and object, the touching
+/// points and the relative velocity. The physics layer reuses one record per contact and side: read
+/// it inside the call and keep what you need, not the record.
+/// </summary>
 public sealed class Collision2D
 {
     /// <summary>The other collider of the contact.</summary>
@@ -18,8 +22,10 @@ public sealed class Collision2D
     /// <summary>The other collider's body, or null when it is static.</summary>
     public Rigidbody2D? Rigidbody { get; internal set; }
 
-    public SceneObject SceneObject => Collider.SceneObject;
-    public Transform Transform => Collider.Transform;
+    /// <summary>The other side's object: its body's object, or the collider's own when it has no body.</summary>
+    public SceneObject SceneObject => Rigidbody is not null ? Rigidbody.SceneObject : Collider.SceneObject;
+
+    public Transform Transform => SceneObject.Transform;
 
     /// <summary>Velocity of the other side relative to this side at the contact, m/s.</summary>
     public Vector2 RelativeVelocity { get; internal set; }
@@ -40,4 +46,6 @@ public sealed class Collision2D
         ContactCount = Math.Min(points.Length, PointBuffer.Length);
         for (var i = 0; i < ContactCount; i++) PointBuffer[i] = points[i];
     }
+
+    public override string ToString() => $"contact of {OtherCollider} with {Collider}, relative velocity {RelativeVelocity}";
 }

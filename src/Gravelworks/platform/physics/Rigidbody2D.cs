@@ -1,14 +1,210 @@
 using System.Numerics;
 using Gravelworks.Platform.Engine;
+using nkast.Aether.Physics2D.Dynamics;
 
 namespace Gravelworks.Platform.Physics;
 
 public enum BodyKind { Dynamic, Kinematic, Static }
 
-/// <summary>A rigid body; its colliders are those on its object and below it.</summary>
-public class Rigidbody2D : Component
+/// <summary>How <see cref="Rigidbody2D.AddForce(Vector2, ForceMode2D)"/> acts.</summary>
+public enum ForceMode2D
+{
+    /// <summary>A force in newtons that acts for one physics step.</summary>
+    Force,
+
+    /// <summary>An impulse in newton-seconds that changes the velocity at once.</summary>
+    Impulse,
+}
+
+/// <summary>
+/// A rigid body. Its colliders are the ones on its object and below it (the nearest body wins), so
+/// several colliders make one compound body. After each physics step a dynamic or kinematic body's
+/// object takes the body's pose; writing the object's transform moves the body in the solver before
+/// the next step and keeps its velocity. Fields are the scene values and may be changed at run time:
+/// the solver takes them over before the next step.
+/// </summary>
+public sealed class Rigidbody2D : Component
 {
     public BodyKind bodyType = BodyKind.Dynamic;
 
-    public virtual Vector2 Velocity { get; set; }
+    /// <summary>Mass in kilograms, unless <see cref="useAutoMass"/> takes it from the colliders' densities.</summary>
+    public float mass = 1f;
+
+    public bool useAutoMass;
+
+    /// <summary>Multiplies the world's gravity for this body (0: floats, 2: falls twice as hard).</summary>
+    public float gravityScale = 1f;
+
+    /// <summary>Slows the body's motion down, per second (0: none).</summary>
+    public float linearDamping;
+
+    /// <summary>Slows the body's turning down, per second.</summary>
+    public float angularDamping = 0.05f;
+
+    public bool fixedRotation;
+
+    /// <summary>A resting body may fall asleep (it wakes when touched or pushed).</summary>
+    public bool canSleep = true;
+
+    /// <summary>Continuous collision against other moving bodies, for small fast objects.</summary>
+    public bool continuous;
+
+    // ---- solver state (not scene values) -----------------------------------------------------
+
+    internal Body? _body;
+    internal PhysicsWorld? _world;
+    internal long _order;
+    internal bool _listed;
+    internal int _depth;
+    internal int _syncedWorldVersion;
+    internal Vector2 _worldScale = Vector2.One;
+    internal bool _massDirty;
+    internal int _effectorStamp;
+    internal BodyKind _appliedType;
+    internal float _appliedMass = float.NaN, _appliedGravityScale = float.NaN, _appliedLinearDamping = float.NaN, _appliedAngularDamping = float.NaN;
+    internal bool _appliedAutoMass, _appliedFixedRotation, _appliedCanSleep, _appliedContinuous;
+
+    // Values given before the body reached the solver.
+    private Vector2 _velocity;
+    private float _angularVelocity;
+    private Vector2 _pendingForce;
+    private float _pendingTorque;
+
+    /// <summary>The body's solver twin; null while it is not in the solver.</summary>
+    internal Body? SolverBody => _body;
+
+    /// <summary>Velocity of the centre of mass, m/s.</summary>
+    public Vector2 Velocity
+    {
+        get => _body is null ? _velocity : PhysicsMath.ToGame(_body.LinearVelocity);
+        set
+        {
+            _velocity = value;
+            if (_body is not null) _body.LinearVelocity = PhysicsMath.ToSolver(value);
+        }
+    }
+
+    /// <summary>Turning speed in degrees per second, counter-clockwise positive.</summary>
+    public float AngularVelocity
+    {
+        get => _body is null ? _angularVelocity : PhysicsMath.ToDegrees(_body.AngularVelocity);
+        set
+        {
+            _angularVelocity = value;
+            if (_body is not null) _body.AngularVelocity = PhysicsMath.ToRadians(value);
+        }
+    }
+
+    public BodyKind BodyType { get => bodyType; set => bodyType = value; }
+
+    public float Mass
+    {
+        get => _body is not null && _body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic ? _body.Mass : mass;
+        set => mass = value;
+    }
+
+    public float GravityScale { get => gravityScale; set => gravityScale = value; }
+
+    /// <summary>World position of the body's origin (its object's position).</summary>
+    public Vector2 Position => _body is null ? Transform.Position : PhysicsMath.ToGame(_body.Position);
+
+    /// <summary>World rotation in degrees.</summary>
+    public float Rotation => _body is null ? Transform.Rotation : PhysicsMath.ToDegrees(_body.Rotation);
+
+    /// <summary>World position of the centre of mass.</summary>
+    public Vector2 WorldCenterOfMass => _body is null ? Transform.Position : PhysicsMath.ToGame(_body.WorldCenter);
+
+    public bool IsAwake => _body is not null && _body.Awake;
+
+    /// <summary>True while the body takes part in the simulation.</summary>
+    public bool IsSimulated => _body is not null && _body.Enabled && _body.World is not null;
+
+    public void WakeUp()
+    {
+        if (_body is not null) _body.Awake = true;
+    }
+
+    /// <summary>
+    /// A force at the centre of mass: <see cref="ForceMode2D.Force"/> acts during the next physics
+    /// step only; <see cref="ForceMode2D.Impulse"/> changes the velocity now.
+    /// </summary>
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (bodyType != BodyKind.Dynamic) return;
+        if (_body is null)
+        {
+            if (mode == ForceMode2D.Force) _pendingForce += force;
+            else _velocity += force / MathF.Max(mass, 1e-6f);
+            return;
+        }
+        var f = PhysicsMath.ToSolver(force);
+        var at = _body.WorldCenter;
+        if (mode == ForceMode2D.Force) _body.ApplyForce(ref f, ref at);
+        else _body.ApplyLinearImpulse(ref f, ref at);
+    }
+
+    /// <summary>A force (or impulse) applied at a world point, which also turns the body.</summary>
+    public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (bodyType != BodyKind.Dynamic) return;
+        if (_body is null)
+        {
+            // Before the body exists its centre is its object's position.
+            AddForce(force, mode);
+            AddTorque(PhysicsMath.Cross(worldPoint - Transform.Position, force), mode);
+            return;
+        }
+        var f = PhysicsMath.ToSolver(force);
+        var at = PhysicsMath.ToSolver(worldPoint);
+        if (mode == ForceMode2D.Force) _body.ApplyForce(ref f, ref at);
+        else _body.ApplyLinearImpulse(ref f, ref at);
+    }
+
+    /// <summary>A torque in newton-metres for one step (or an angular impulse), counter-clockwise positive.</summary>
+    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (bodyType != BodyKind.Dynamic) return;
+        if (_body is null)
+        {
+            if (mode == ForceMode2D.Force) _pendingTorque += torque;
+            return;
+        }
+        if (mode == ForceMode2D.Force) _body.ApplyTorque(torque);
+        else _body.ApplyAngularImpulse(torque);
+    }
+
+    /// <summary>Velocity of the body's material at a world point, m/s.</summary>
+    public Vector2 GetPointVelocity(Vector2 worldPoint) =>
+        _body is null ? _velocity : PhysicsMath.ToGame(_body.GetLinearVelocityFromWorldPoint(PhysicsMath.ToSolver(worldPoint)));
+
+    // ---- lifecycle ----------------------------------------------------------------------------
+
+    protected override void OnEnable() => PhysicsWorld.Current.AddBody(this);
+
+    protected override void OnDisable() => _world?.RemoveBody(this, IsBeingDestroyed);
+
+    /// <summary>Hands what was set before the body existed to the new solver body.</summary>
+    internal void ApplyPendingMotion()
+    {
+        if (_body is null) return;
+        _body.LinearVelocity = PhysicsMath.ToSolver(_velocity);
+        _body.AngularVelocity = PhysicsMath.ToRadians(_angularVelocity);
+        if (_pendingForce != Vector2.Zero)
+        {
+            var f = PhysicsMath.ToSolver(_pendingForce);
+            var at = _body.WorldCenter;
+            _body.ApplyForce(ref f, ref at);
+        }
+        if (_pendingTorque != 0f) _body.ApplyTorque(_pendingTorque);
+        _pendingForce = Vector2.Zero;
+        _pendingTorque = 0f;
+    }
+
+    /// <summary>Keeps the last solver velocity for a body that leaves the solver (and may come back).</summary>
+    internal void RememberMotion()
+    {
+        if (_body is null) return;
+        _velocity = PhysicsMath.ToGame(_body.LinearVelocity);
+        _angularVelocity = PhysicsMath.ToDegrees(_body.AngularVelocity);
+    }
 }

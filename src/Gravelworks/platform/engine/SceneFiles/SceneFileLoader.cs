@@ -258,6 +258,13 @@ public static class SceneFileLoader
         }
         ctx.Field = typeName;
         SceneValues.FillFields(component, values, ctx, typeName, "type", "enabled");
+        if (component is ICheckedSceneValues checkedValues)
+        {
+            ctx.Field = typeName;
+            var problems = new List<string>();
+            checkedValues.CheckSceneValues(problems);
+            foreach (var problem in problems) ctx.Error(problem);
+        }
         ctx.Field = "";
     }
 

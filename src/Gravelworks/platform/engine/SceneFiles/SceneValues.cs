@@ -50,7 +50,7 @@ public static class SceneValues
             if (node is JsonValue nv && nv.GetValueKind() == JsonValueKind.Number)
             {
                 var d = nv.GetValue<double>();
-                return target == typeof(float) ? (float)d : d;
+                return target == typeof(float) ? (object)(float)d : d;
             }
             return Fail(ctx, node, "a number");
         }

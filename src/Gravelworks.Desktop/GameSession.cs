@@ -1,0 +1,115 @@
+using System.Globalization;
+using Gravelworks.Core;
+using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Store;
+
+namespace Gravelworks.Desktop;
+
+/// <summary>
+/// One run of the game: the data folder and its store, the log file, the content and the engine.
+/// Shared by the window and the headless runs.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private readonly TextWriter _out;
+    private StreamWriter? _logFile;
+    private IKeyValueStore? _store;
+
+    public GameSession(GameOptions options, TextWriter output)
+    {
+        Options = options;
+        _out = output;
+    }
+
+    public GameOptions Options { get; }
+    public string DataDir { get; private set; } = "";
+    public ContentLibrary Content { get; private set; } = null!;
+
+    /// <summary>Frames run so far in this session.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Opens the store and the content, and sets up the engine. Throws with a player-facing message.</summary>
+    public void Start()
+    {
+        DataDir = Options.DataDir is { } d ? Path.GetFullPath(d) : DataFolder.Default();
+        _store = SqliteKeyValueStore.Open(DataDir);
+        KeyValueStore.Current = _store;
+
+        Engine.Reset();
+        Engine.BindToCurrentThread();
+        Application.IsDevelopmentBuild = Options.Dev;
+        Clock.Current = new SystemClock();
+        if (!Options.Headless) Application.LinkOpener = new DesktopLinkOpener();
+        OpenLog();
+
+        Content = Options.ContentDir is { } c ? new ContentLibrary(c) : ContentLibrary.FindDefault();
+        Content.Install();
+        Scenes.ActiveSceneChanged += (_, next) => PrintSummary(next);
+    }
+
+    /// <summary>The scene to start in: --scene, else Home.</summary>
+    public int StartScene()
+    {
+        var s = Options.Scene;
+        if (s is null) return 0;
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            if (n >= Scenes.BuildCount) throw new OptionsException($"There is no scene {n}: the game has scenes 0 to {Scenes.BuildCount - 1}.");
+            return n;
+        }
+        var i = Scenes.IndexOf(s);
+        if (i < 0) throw new OptionsException($"There is no scene named '{s}'. Scenes: {string.Join(", ", Enumerable.Range(0, Scenes.BuildCount).Select(Scenes.GetSceneName))}.");
+        return i;
+    }
+
+    /// <summary>Loads the first scene. A level opened directly still gets the player's saved game.</summary>
+    public void LoadStartScene()
+    {
+        var index = StartScene();
+        if (index != 0)
+        {
+            _ = CloudVariables.Instance;
+            _ = PlayGames.Instance;
+        }
+        Scenes.LoadSceneNow(index);
+    }
+
+    public void PrintSummary(Scene scene)
+    {
+        var state = CloudVariables.Existing;
+        var coins = state is null ? "-" : state.Coins.ToString(CultureInfo.InvariantCulture);
+        var unlocked = state is null ? "-" : state.LevelsUnlocked.ToString(CultureInfo.InvariantCulture);
+        _out.WriteLine($"scene={scene.BuildIndex} name={scene.Name} frames={Frames} coins={coins} unlocked={unlocked}");
+    }
+
+    public void PrintStore()
+    {
+        if (_store is null) return;
+        foreach (var (key, value) in _store.Entries()) _out.WriteLine($"{key}={value}");
+    }
+
+    private void OpenLog()
+    {
+        try
+        {
+            var logs = Path.Combine(DataDir, "logs");
+            Directory.CreateDirectory(logs);
+            _logFile = new StreamWriter(Path.Combine(logs, "game.log"), append: false) { AutoFlush = true };
+            Log.AddSink(_logFile.WriteLine);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log file could not be opened ({ex.Message}); logging to the console only.");
+        }
+        if (Options.Dev) Log.AddSink(Console.Error.WriteLine);
+    }
+
+    public void Dispose()
+    {
+        try { Engine.Reset(); }
+        catch (EngineException ex) { Console.Error.WriteLine(ex.Message); }
+        if (_logFile is not null) { Log.RemoveSink(_logFile.WriteLine); _logFile.Dispose(); }
+        _store?.Dispose();
+        KeyValueStore.Current = new MemoryKeyValueStore();
+    }
+}

@@ -1,0 +1,28 @@
+using Gravelworks.Platform.Physics;
+
+namespace Gravelworks.Core;
+
+/// <summary>
+/// Collects coin objects: when one enters this object's trigger area it is paid into the wallet,
+/// its effect is shown and it is removed. Every coin kind whose tag matches is applied.
+/// </summary>
+public class CoinsIncrementer : Component
+{
+    private CoinsManager? _coinsManager;
+
+    protected override void Start() => _coinsManager = CoinsManager.Instance;
+
+    protected override void OnTriggerEnter(Collider2D other)
+    {
+        var manager = Alive(_coinsManager) ? _coinsManager : (_coinsManager = CoinsManager.Instance);
+        if (!Alive(manager)) return;
+        var coin = other.SceneObject;
+        foreach (var kind in manager!.coinTypes)
+        {
+            if (!coin.CompareTag(kind.name)) continue;
+            manager.IncrementCoins(kind.increment);
+            kind.effectPrefab?.Instantiate(coin.Transform.Position, 0f);
+            Destroy(coin);
+        }
+    }
+}

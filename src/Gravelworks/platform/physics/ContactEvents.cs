@@ -1,0 +1,280 @@
+using System.Numerics;
+using Gravelworks.Platform.Engine;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Gravelworks.Platform.Physics;
+
+/// <summary>
+/// Collects the solver's contact beginnings and ends while the world is locked and hands them to the
+/// components right after the step: enter and exit once each, in the order they happened, then a
+/// stay call for every contact still touching. Only contacts with a listening component on either
+/// side (on the collider's object or its body's object) are followed, so a pile of plain boxes costs
+/// nothing here. Ends that happen between steps (an object hidden or destroyed, a trigger switched)
+/// are delivered after the next step.
+/// </summary>
+internal sealed class ContactEvents
+{
+    private sealed class Pair
+    {
+        public AContact? Contact;           // the solver's contact while it touches
+        public Collider2D A = null!, B = null!;
+        public bool IsTrigger;
+        public bool Active;                 // enter delivered, exit not yet
+        public int BeganInRound;
+        public readonly Collision2D ForA = new(), ForB = new();
+    }
+
+    // What was seen when an event happened; the pair's records are filled from it at delivery.
+    private struct Event
+    {
+        public Pair Pair;
+        public bool Begins;
+        public Vector2 RelativeToA;         // velocity of B relative to A at the contact
+        public int PointCount;
+        public Vector2 P0, P1, NormalAtoB;
+    }
+
+    private readonly Dictionary<AContact, Pair> _byContact = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Pair> _active = [];
+    private readonly List<Event> _events = [];
+    private readonly List<Pair> _released = [];
+    private readonly Stack<Pair> _pool = new();
+    private readonly List<Component> _receivers = [];
+    private int _round;
+
+    public readonly BeginContactDelegate OnBegin;
+    public readonly EndContactDelegate OnEnd;
+
+    public ContactEvents()
+    {
+        OnBegin = Begin;
+        OnEnd = End;
+    }
+
+    /// <summary>Contacts being followed (for checks).</summary>
+    public int FollowedCount => _byContact.Count;
+
+    public void Clear()
+    {
+        _byContact.Clear();
+        _active.Clear();
+        _events.Clear();
+        _released.Clear();
+    }
+
+    private bool Begin(AContact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        var wanted = trigger ? ComponentSteps.AnyTrigger : ComponentSteps.AnyCollision;
+        if (!Listens(a, wanted) && !Listens(b, wanted)) return true;
+
+        var pair = _pool.Count > 0 ? _pool.Pop() : new Pair();
+        pair.Contact = contact;
+        pair.A = a;
+        pair.B = b;
+        pair.IsTrigger = trigger;
+        pair.Active = false;
+        _byContact[contact] = pair;
+        var e = new Event { Pair = pair, Begins = true };
+        if (!trigger) Measure(contact, ref e);
+        _events.Add(e);
+        return true;
+    }
+
+    private void End(AContact contact)
+    {
+        if (!_byContact.Remove(contact, out var pair)) return;
+        var e = new Event { Pair = pair, Begins = false };
+        if (!pair.IsTrigger) MeasureApart(contact, ref e);
+        pair.Contact = null; // the solver reuses its contact records
+        _events.Add(e);
+    }
+
+    private static bool Listens(Collider2D c, ComponentSteps wanted)
+    {
+        if (Listens(c.SceneObject, wanted)) return true;
+        var body = c._body;
+        return body is not null && body.SceneObject != c.SceneObject && Listens(body.SceneObject, wanted);
+    }
+
+    private static bool Listens(SceneObject o, ComponentSteps wanted)
+    {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if ((list[i].StepsOverridden & wanted) != 0) return true;
+        return false;
+    }
+
+    private static void Measure(AContact contact, ref Event e)
+    {
+        contact.GetWorldManifold(out var normal, out FixedArray2<AVector2> points);
+        var count = contact.Manifold.PointCount;
+        e.PointCount = count;
+        e.NormalAtoB = PhysicsMath.ToGame(normal);
+        if (count > 0) e.P0 = PhysicsMath.ToGame(points[0]);
+        if (count > 1) e.P1 = PhysicsMath.ToGame(points[1]);
+        var at = count switch { 0 => AVector2.Zero, 1 => points[0], _ => (points[0] + points[1]) * 0.5f };
+        var bodyA = contact.FixtureA.Body;
+        var bodyB = contact.FixtureB.Body;
+        if (count == 0)
+        {
+            e.RelativeToA = PhysicsMath.ToGame(bodyB.LinearVelocity - bodyA.LinearVelocity);
+            return;
+        }
+        e.RelativeToA = PhysicsMath.ToGame(bodyB.GetLinearVelocityFromWorldPoint(ref at) - bodyA.GetLinearVelocityFromWorldPoint(ref at));
+    }
+
+    private static void MeasureApart(AContact contact, ref Event e)
+    {
+        e.PointCount = 0;
+        e.RelativeToA = PhysicsMath.ToGame(contact.FixtureB.Body.LinearVelocity - contact.FixtureA.Body.LinearVelocity);
+    }
+
+    /// <summary>Delivers what was collected: enters and exits in order, then stays.</summary>
+    public void Deliver()
+    {
+        _round++;
+        // Calls may hide, destroy or switch things: their ends join the list and are delivered in this loop.
+        for (var i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            var pair = e.Pair;
+            if (e.Begins)
+            {
+                pair.Active = true;
+                pair.BeganInRound = _round;
+                _active.Add(pair);
+                if (pair.IsTrigger) SendTrigger(pair, ComponentSteps.TriggerEnter);
+                else { Fill(pair, in e); SendCollision(pair, ComponentSteps.CollisionEnter); }
+            }
+            else
+            {
+                if (pair.Active)
+                {
+                    pair.Active = false;
+                    if (pair.IsTrigger) SendTrigger(pair, ComponentSteps.TriggerExit);
+                    else { Fill(pair, in e); SendCollision(pair, ComponentSteps.CollisionExit); }
+                }
+                _released.Add(pair);
+            }
+        }
+        _events.Clear();
+
+        var n = _active.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var pair = _active[i];
+            if (!pair.Active || pair.Contact is null || pair.BeganInRound == _round) continue;
+            if (pair.IsTrigger) SendTrigger(pair, ComponentSteps.TriggerStay);
+            else
+            {
+                var e = new Event();
+                Measure(pair.Contact, ref e);
+                Fill(pair, in e);
+                SendCollision(pair, ComponentSteps.CollisionStay);
+            }
+        }
+
+        // Keep the order of the pairs still touching; recycle the finished ones.
+        var keep = 0;
+        for (var i = 0; i < _active.Count; i++)
+            if (_active[i].Active) _active[keep++] = _active[i];
+        _active.RemoveRange(keep, _active.Count - keep);
+        foreach (var p in _released)
+        {
+            if (p.Active || p.Contact is not null) continue;
+            p.A = null!;
+            p.B = null!;
+            _pool.Push(p);
+        }
+        _released.Clear();
+    }
+
+    private static void Fill(Pair pair, in Event e)
+    {
+        FillSide(pair.ForA, pair.B, pair.A, e.RelativeToA, -e.NormalAtoB, in e);
+        FillSide(pair.ForB, pair.A, pair.B, -e.RelativeToA, e.NormalAtoB, in e);
+    }
+
+    private static void FillSide(Collision2D c, Collider2D other, Collider2D self, Vector2 relative, Vector2 normal, in Event e)
+    {
+        c.Collider = other;
+        c.OtherCollider = self;
+        c.Rigidbody = other._body;
+        c.RelativeVelocity = relative;
+        c.ContactCount = e.PointCount;
+        if (e.PointCount > 0) c.PointBuffer[0] = new ContactPoint2D(e.P0, normal);
+        if (e.PointCount > 1) c.PointBuffer[1] = new ContactPoint2D(e.P1, normal);
+    }
+
+    private void SendCollision(Pair pair, ComponentSteps step)
+    {
+        Send(pair.A, step, pair.ForA, pair.B);
+        Send(pair.B, step, pair.ForB, pair.A);
+    }
+
+    private void SendTrigger(Pair pair, ComponentSteps step)
+    {
+        Send(pair.A, step, null, pair.B);
+        Send(pair.B, step, null, pair.A);
+    }
+
+    private void Send(Collider2D self, ComponentSteps step, Collision2D? collision, Collider2D other)
+    {
+        var receivers = _receivers;
+        receivers.Clear();
+        Collect(self.SceneObject, step, receivers);
+        var body = self._body;
+        if (body is not null && body.SceneObject != self.SceneObject) Collect(body.SceneObject, step, receivers);
+        for (var i = 0; i < receivers.Count; i++) Call(receivers[i], step, collision, other);
+        receivers.Clear();
+    }
+
+    private static void Collect(SceneObject o, ComponentSteps step, List<Component> into)
+    {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if ((list[i].StepsOverridden & step) != 0) into.Add(list[i]);
+    }
+
+    private static void Call(Component c, ComponentSteps step, Collision2D? collision, Collider2D other)
+    {
+        var previous = Engine.Engine.Current;
+        Engine.Engine.Current = c;
+        try
+        {
+            switch (step)
+            {
+                case ComponentSteps.CollisionEnter: c.RaiseCollisionEnter(collision!); break;
+                case ComponentSteps.CollisionStay: c.RaiseCollisionStay(collision!); break;
+                case ComponentSteps.CollisionExit: c.RaiseCollisionExit(collision!); break;
+                case ComponentSteps.TriggerEnter: c.RaiseTriggerEnter(other); break;
+                case ComponentSteps.TriggerStay: c.RaiseTriggerStay(other); break;
+                case ComponentSteps.TriggerExit: c.RaiseTriggerExit(other); break;
+            }
+        }
+        catch (Exception ex) when (ex is not EngineException)
+        {
+            Engine.Engine.Fail(c, StepName(step), ex);
+        }
+        finally
+        {
+            Engine.Engine.Current = previous;
+        }
+    }
+
+    private static string StepName(ComponentSteps step) => step switch
+    {
+        ComponentSteps.CollisionEnter => "OnCollisionEnter",
+        ComponentSteps.CollisionStay => "OnCollisionStay",
+        ComponentSteps.CollisionExit => "OnCollisionExit",
+        ComponentSteps.TriggerEnter => "OnTriggerEnter",
+        ComponentSteps.TriggerStay => "OnTriggerStay",
+        _ => "OnTriggerExit",
+    };
+}

@@ -1,0 +1,369 @@
+using System.Numerics;
+using Gravelworks.Platform.Engine;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Gravelworks.Platform.Physics;
+
+/// <summary>A joint motor: a target speed in degrees per second and the largest torque (N·m) it may use to reach it.</summary>
+[Serializable]
+public struct JointMotor2D : IEquatable<JointMotor2D>
+{
+    public float motorSpeed;
+    public float maxMotorTorque;
+
+    public JointMotor2D(float speed, float maxTorque)
+    {
+        motorSpeed = speed;
+        maxMotorTorque = maxTorque;
+    }
+
+    public readonly bool Equals(JointMotor2D other) => motorSpeed == other.motorSpeed && maxMotorTorque == other.maxMotorTorque;
+    public override readonly bool Equals(object? obj) => obj is JointMotor2D m && Equals(m);
+    public override readonly int GetHashCode() => HashCode.Combine(motorSpeed, maxMotorTorque);
+    public static bool operator ==(JointMotor2D a, JointMotor2D b) => a.Equals(b);
+    public static bool operator !=(JointMotor2D a, JointMotor2D b) => !a.Equals(b);
+    public override readonly string ToString() => $"motor {motorSpeed}°/s, at most {maxMotorTorque} N·m";
+}
+
+/// <summary>The lowest and highest joint angle of a hinge, in degrees.</summary>
+[Serializable]
+public struct JointAngleLimits2D : IEquatable<JointAngleLimits2D>
+{
+    public float min;
+    public float max;
+
+    public JointAngleLimits2D(float lowest, float highest)
+    {
+        min = lowest;
+        max = highest;
+    }
+
+    public readonly bool Equals(JointAngleLimits2D other) => min == other.min && max == other.max;
+    public override readonly bool Equals(object? obj) => obj is JointAngleLimits2D l && Equals(l);
+    public override readonly int GetHashCode() => HashCode.Combine(min, max);
+    public static bool operator ==(JointAngleLimits2D a, JointAngleLimits2D b) => a.Equals(b);
+    public static bool operator !=(JointAngleLimits2D a, JointAngleLimits2D b) => !a.Equals(b);
+}
+
+/// <summary>
+/// A joint between the body of this object (the nearest body on it or above it) and
+/// <see cref="connectedBody"/>, or the world when that is empty. Anchors are points in the local
+/// space of this object and of the connected body's object (a world point for the world). A joint
+/// whose connected body is destroyed breaks and stays broken.
+/// </summary>
+public abstract class Joint2D : Component, ICheckedSceneValues
+{
+    /// <summary>The other body; none joins this body to the world.</summary>
+    public Rigidbody2D? connectedBody;
+
+    /// <summary>When false (the default) the two joined bodies pass through each other.</summary>
+    public bool enableCollision;
+
+    internal PhysicsWorld? _world;
+    internal long _order;
+    internal bool _listed;
+    internal Joint? _joint;
+    internal Rigidbody2D? _ownBody;
+    internal Rigidbody2D? _builtConnected;
+    internal bool _hadConnectedBody;
+    internal bool _appliedEnableCollision;
+
+    /// <summary>The body this joint moves: the nearest one on its object or above.</summary>
+    public Rigidbody2D? AttachedBody => SceneObject.GetComponentInParent<Rigidbody2D>();
+
+    /// <summary>True while the joint acts in the solver.</summary>
+    public bool IsConnected => _joint?.World is not null;
+
+    /// <summary>True once the connected body was destroyed: the joint holds nothing any more.</summary>
+    public bool IsBroken => _hadConnectedBody && !Alive(connectedBody);
+
+    public virtual void CheckSceneValues(List<string> problems) { }
+
+    /// <summary>Makes the solver joint between the two solver bodies (the other may be the world's).</summary>
+    internal abstract Joint Create(Body own, Body other, Transform? otherObject);
+
+    /// <summary>True when a value changed that needs a new solver joint.</summary>
+    internal virtual bool NeedsRebuild() => _appliedEnableCollision != enableCollision;
+
+    /// <summary>Hands the values that can change in place (motors, limits, springs) to the solver joint.</summary>
+    internal abstract void Apply(Joint joint);
+
+    internal virtual void Remember() => _appliedEnableCollision = enableCollision;
+
+    protected override void OnEnable() => PhysicsWorld.Current.AddJoint(this);
+
+    protected override void OnDisable() => _world?.RemoveJoint(this);
+
+    // ---- anchor helpers ------------------------------------------------------------------------
+
+    /// <summary>A point of this object's local space in the world.</summary>
+    internal Vector2 WorldPoint(Vector2 local) => Transform.TransformPoint(local);
+
+    /// <summary>A point given in the other object's local space (or in the world when there is none) in the world.</summary>
+    internal static Vector2 OtherWorldPoint(Transform? otherObject, Vector2 point) =>
+        otherObject is null ? point : otherObject.TransformPoint(point);
+
+    internal static Vector2 OtherLocalPoint(Transform? otherObject, Vector2 world) =>
+        otherObject is null ? world : otherObject.InverseTransformPoint(world);
+
+    internal static AVector2 S(Vector2 v) => PhysicsMath.ToSolver(v);
+}
+
+/// <summary>A joint with an anchor on each side, the one on the connected side found by itself unless told.</summary>
+public abstract class AnchoredJoint2D : Joint2D
+{
+    /// <summary>The joint point in this object's local space.</summary>
+    public Vector2 anchor;
+
+    /// <summary>The joint point in the connected body's object (a world point when joined to the world).</summary>
+    public Vector2 connectedAnchor;
+
+    /// <summary>When true, the connected anchor is put where the anchor is at the moment the joint is made.</summary>
+    public bool autoConfigureConnectedAnchor = true;
+
+    private Vector2 _appliedAnchor, _appliedConnectedAnchor;
+
+    internal override bool NeedsRebuild() =>
+        base.NeedsRebuild() || _appliedAnchor != anchor || _appliedConnectedAnchor != connectedAnchor;
+
+    internal override void Remember()
+    {
+        base.Remember();
+        _appliedAnchor = anchor;
+        _appliedConnectedAnchor = connectedAnchor;
+    }
+
+    /// <summary>World points of the two anchors; settles the connected anchor first when it configures itself.</summary>
+    internal (Vector2 Own, Vector2 Other) Anchors(Transform? otherObject)
+    {
+        var own = WorldPoint(anchor);
+        if (autoConfigureConnectedAnchor) connectedAnchor = OtherLocalPoint(otherObject, own);
+        return (own, OtherWorldPoint(otherObject, connectedAnchor));
+    }
+}
+
+/// <summary>
+/// A wheel on a suspension: the connected body (the wheel) turns freely about the anchor and slides
+/// along the suspension axis on a spring. Put it on the machine's body. The motor turns the wheel; a
+/// positive speed turns it clockwise, which drives an upright machine towards +x.
+/// </summary>
+public sealed class WheelJoint2D : AnchoredJoint2D
+{
+    /// <summary>Direction of the suspension in this object's frame, degrees (90: straight up).</summary>
+    public float suspensionAngle = 90f;
+
+    /// <summary>Springiness of the suspension, in hertz (more than 0).</summary>
+    public float suspensionFrequency = 2f;
+
+    /// <summary>0: bounces for ever, 1: settles without bouncing.</summary>
+    public float suspensionDampingRatio = 0.7f;
+
+    public bool useMotor;
+
+    public JointMotor2D motor = new(0f, 10000f);
+
+    private float _appliedAngle;
+
+    /// <summary>Setting the motor also switches it on.</summary>
+    public JointMotor2D Motor
+    {
+        get => motor;
+        set { motor = value; useMotor = true; }
+    }
+
+    /// <summary>The wheel's turning speed relative to the body, degrees per second (clockwise positive, as the motor).</summary>
+    public float JointSpeed => _joint is WheelJoint w ? -PhysicsMath.ToDegrees(w.JointSpeed) : 0f;
+
+    /// <summary>How far the wheel has moved along the suspension, metres.</summary>
+    public float JointTranslation => _joint is WheelJoint w ? w.JointTranslation : 0f;
+
+    public override void CheckSceneValues(List<string> problems)
+    {
+        if (!(suspensionFrequency > 0f)) problems.Add($"suspensionFrequency must be more than 0 (hertz), not {suspensionFrequency}");
+        if (!(suspensionDampingRatio >= 0f)) problems.Add($"suspensionDampingRatio must be 0 or more, not {suspensionDampingRatio}");
+        if (!(motor.maxMotorTorque >= 0f)) problems.Add($"motor.maxMotorTorque must be 0 or more, not {motor.maxMotorTorque}");
+    }
+
+    internal override Joint Create(Body own, Body other, Transform? otherObject)
+    {
+        var (ownPoint, wheelPoint) = Anchors(otherObject);
+        var axis = PhysicsMath.Rotate(Vector2.UnitX, PhysicsMath.ToRadians(Transform.Rotation + suspensionAngle));
+        var j = new WheelJoint(own, other, S(wheelPoint), S(axis), useWorldCoordinates: true)
+        {
+            LocalAnchorA = own.GetLocalPoint(S(ownPoint)),
+        };
+        return j;
+    }
+
+    internal override bool NeedsRebuild() => base.NeedsRebuild() || _appliedAngle != suspensionAngle;
+
+    internal override void Remember()
+    {
+        base.Remember();
+        _appliedAngle = suspensionAngle;
+    }
+
+    internal override void Apply(Joint joint)
+    {
+        var w = (WheelJoint)joint;
+        if (w.Frequency != suspensionFrequency) w.Frequency = MathF.Max(suspensionFrequency, 0.01f);
+        if (w.DampingRatio != suspensionDampingRatio) w.DampingRatio = suspensionDampingRatio;
+        var speed = -PhysicsMath.ToRadians(motor.motorSpeed);
+        if (w.MotorEnabled != useMotor) w.MotorEnabled = useMotor;
+        if (w.MotorSpeed != speed) w.MotorSpeed = speed;
+        if (w.MaxMotorTorque != motor.maxMotorTorque) w.MaxMotorTorque = motor.maxMotorTorque;
+    }
+}
+
+/// <summary>
+/// A hinge: this body turns about the anchor relative to the connected body (or the world). The
+/// joint angle is this body's turn since the hinge was made, degrees counter-clockwise; a positive
+/// motor speed raises it. The limits hold the angle between <see cref="JointAngleLimits2D.min"/> and
+/// <see cref="JointAngleLimits2D.max"/> when <see cref="useLimits"/> is on.
+/// </summary>
+public sealed class HingeJoint2D : AnchoredJoint2D
+{
+    public bool useMotor;
+
+    public JointMotor2D motor = new(0f, 10000f);
+
+    public bool useLimits;
+
+    public JointAngleLimits2D limits;
+
+    /// <summary>Setting the motor also switches it on.</summary>
+    public JointMotor2D Motor
+    {
+        get => motor;
+        set { motor = value; useMotor = true; }
+    }
+
+    /// <summary>Setting the limits also switches them on.</summary>
+    public JointAngleLimits2D Limits
+    {
+        get => limits;
+        set { limits = value; useLimits = true; }
+    }
+
+    /// <summary>The current joint angle in degrees.</summary>
+    public float JointAngle => _joint is RevoluteJoint r ? PhysicsMath.ToDegrees(r.JointAngle) : 0f;
+
+    /// <summary>The current turning speed of the joint, degrees per second.</summary>
+    public float JointSpeed => _joint is RevoluteJoint r ? PhysicsMath.ToDegrees(r.JointSpeed) : 0f;
+
+    public override void CheckSceneValues(List<string> problems)
+    {
+        if (!(motor.maxMotorTorque >= 0f)) problems.Add($"motor.maxMotorTorque must be 0 or more, not {motor.maxMotorTorque}");
+        if (limits.min > limits.max) problems.Add($"limits.min ({limits.min}) is above limits.max ({limits.max})");
+    }
+
+    internal override Joint Create(Body own, Body other, Transform? otherObject)
+    {
+        var (ownPoint, otherPoint) = Anchors(otherObject);
+        return new RevoluteJoint(other, own, other.GetLocalPoint(S(otherPoint)), own.GetLocalPoint(S(ownPoint)));
+    }
+
+    internal override void Apply(Joint joint)
+    {
+        var r = (RevoluteJoint)joint;
+        var speed = PhysicsMath.ToRadians(motor.motorSpeed);
+        if (r.MotorEnabled != useMotor) r.MotorEnabled = useMotor;
+        if (r.MotorSpeed != speed) r.MotorSpeed = speed;
+        if (r.MaxMotorTorque != motor.maxMotorTorque) r.MaxMotorTorque = motor.maxMotorTorque;
+        if (r.LimitEnabled != useLimits) r.LimitEnabled = useLimits;
+        float lo = PhysicsMath.ToRadians(MathF.Min(limits.min, limits.max)), hi = PhysicsMath.ToRadians(MathF.Max(limits.min, limits.max));
+        if (r.LowerLimit != lo || r.UpperLimit != hi) r.SetLimits(lo, hi);
+    }
+}
+
+/// <summary>Holds this body fixed to the connected body (or the world) as they stand when it is made.</summary>
+public sealed class FixedJoint2D : AnchoredJoint2D
+{
+    /// <summary>0: rigid; more than 0 lets the joint give like a spring of this many hertz.</summary>
+    public float frequency;
+
+    public float dampingRatio;
+
+    internal override Joint Create(Body own, Body other, Transform? otherObject)
+    {
+        var (ownPoint, otherPoint) = Anchors(otherObject);
+        var j = new WeldJoint(other, own, S(otherPoint), S(ownPoint), useWorldCoordinates: true);
+        return j;
+    }
+
+    internal override void Apply(Joint joint)
+    {
+        var w = (WeldJoint)joint;
+        if (w.FrequencyHz != frequency) w.FrequencyHz = frequency;
+        if (w.DampingRatio != dampingRatio) w.DampingRatio = dampingRatio;
+    }
+}
+
+/// <summary>Keeps the two anchors at <see cref="distance"/> metres from each other: a rigid bar, or a spring.</summary>
+public sealed class DistanceJoint2D : AnchoredJoint2D
+{
+    /// <summary>When true, the distance is the one between the anchors when the joint is made.</summary>
+    public bool autoConfigureDistance = true;
+
+    public float distance = 1f;
+
+    /// <summary>0: rigid; more than 0 makes it a spring of this many hertz.</summary>
+    public float frequency;
+
+    public float dampingRatio;
+
+    public override void CheckSceneValues(List<string> problems)
+    {
+        if (!autoConfigureDistance && !(distance > 0f)) problems.Add($"distance must be more than 0, not {distance}");
+    }
+
+    internal override Joint Create(Body own, Body other, Transform? otherObject)
+    {
+        var (ownPoint, otherPoint) = Anchors(otherObject);
+        var j = new DistanceJoint(other, own, S(otherPoint), S(ownPoint), useWorldCoordinates: true);
+        if (autoConfigureDistance) distance = j.Length;
+        return j;
+    }
+
+    internal override void Apply(Joint joint)
+    {
+        var d = (DistanceJoint)joint;
+        if (d.Length != distance) d.Length = MathF.Max(distance, 0.001f);
+        if (d.Frequency != frequency) d.Frequency = frequency;
+        if (d.DampingRatio != dampingRatio) d.DampingRatio = dampingRatio;
+    }
+}
+
+/// <summary>A rope between the anchors: they may come closer but never part further than <see cref="maxLength"/> metres.</summary>
+public sealed class RopeJoint2D : AnchoredJoint2D
+{
+    /// <summary>When true, the length is the distance between the anchors when the joint is made.</summary>
+    public bool autoConfigureLength = true;
+
+    public float maxLength = 1f;
+
+    /// <summary>The rope's length; may be changed at run time to reel it in or out.</summary>
+    public float MaxLength { get => maxLength; set => maxLength = value; }
+
+    public override void CheckSceneValues(List<string> problems)
+    {
+        if (!autoConfigureLength && !(maxLength > 0f)) problems.Add($"maxLength must be more than 0, not {maxLength}");
+    }
+
+    internal override Joint Create(Body own, Body other, Transform? otherObject)
+    {
+        var (ownPoint, otherPoint) = Anchors(otherObject);
+        var j = new RopeJoint(other, own, S(otherPoint), S(ownPoint), useWorldCoordinates: true);
+        if (autoConfigureLength) maxLength = Vector2.Distance(ownPoint, otherPoint);
+        return j;
+    }
+
+    internal override void Apply(Joint joint)
+    {
+        var r = (RopeJoint)joint;
+        var length = MathF.Max(maxLength, 0.001f);
+        if (r.MaxLength != length) r.MaxLength = length;
+    }
+}

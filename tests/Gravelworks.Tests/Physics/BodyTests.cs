@@ -1,0 +1,173 @@
+using System.Numerics;
+using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Physics;
+
+namespace Gravelworks.Tests.PhysicsLayer;
+
+public class BodyTests : PhysicsTestWorld
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void Gravity_scale_multiplies_the_fall(float scale)
+    {
+        var body = Box("Box", new Vector2(0f, 100f), gravityScale: scale);
+        Steps(25);
+        Assert.Equal(-9.81f * scale * 0.5f, body.Velocity.Y, 3);
+        Assert.Equal(0f, body.Velocity.X);
+        if (scale == 0f) Assert.Equal(100f, body.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void A_resting_box_lands_on_the_ground_and_its_object_follows_the_body()
+    {
+        Ground();
+        var body = Box("Box", new Vector2(3f, 2f));
+        Steps(100);
+        Assert.Equal(0.5f, body.Transform.Position.Y, 1);
+        Assert.Equal(3f, body.Transform.Position.X, 2);
+        Assert.Equal(body.Position, body.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_teleported_body_keeps_its_velocity(bool moveTheParent)
+    {
+        var parent = new SceneObject("Machine");
+        var body = Box("Part", new Vector2(0f, 0f), gravityScale: 0f);
+        body.Transform.SetParent(parent.Transform);
+        body.Velocity = new Vector2(3f, 0f);
+        Steps(5);
+
+        if (moveTheParent) parent.Transform.Position = new Vector2(10f, 5f) - body.Transform.LocalPosition;
+        else body.Transform.Position = new Vector2(10f, 5f);
+        Steps(1);
+
+        Assert.Equal(new Vector2(3f, 0f), body.Velocity);
+        Assert.Equal(10f + 3f * 0.02f, body.Transform.Position.X, 4);
+        Assert.Equal(5f, body.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void A_force_acts_for_one_step_at_the_centre_of_mass()
+    {
+        // The collider sits off the object's origin, so a force at the origin would turn the body.
+        var body = Box("Box", Vector2.Zero, mass: 2f, gravityScale: 0f);
+        body.GetComponent<BoxCollider2D>()!.offset = new Vector2(1.5f, 0.5f);
+        Steps(1);
+        body.AddForce(new Vector2(10f, 0f));
+        Steps(1);
+        Assert.Equal(0.1f, body.Velocity.X, 5);
+        Steps(10);
+        Assert.Equal(0.1f, body.Velocity.X, 5);
+        Assert.Equal(0f, body.AngularVelocity);
+    }
+
+    [Fact]
+    public void Colliders_below_a_body_make_one_compound_body_and_a_collider_without_one_is_static()
+    {
+        var root = new SceneObject("Cart");
+        Engine.Construct(() =>
+        {
+            var body = root.AddComponent<Rigidbody2D>();
+            body.useAutoMass = true;
+            body.gravityScale = 0f;
+            foreach (var x in new[] { -1f, 1f })
+            {
+                var part = new SceneObject("Part");
+                part.Transform.SetParent(root.Transform);
+                part.Transform.LocalPosition = new Vector2(x, 0f);
+                part.AddComponent<BoxCollider2D>().density = 3f;
+            }
+        });
+        var post = new SceneObject("Post").AddComponent<BoxCollider2D>();
+        post.Transform.Position = new Vector2(0f, 10f);
+        var cart = root.GetComponent<Rigidbody2D>()!;
+        cart.Velocity = new Vector2(0f, 1f);
+        Steps(10);
+
+        Assert.Equal(6f, cart.Mass, 4);
+        Assert.All(root.GetComponentsInChildren<Collider2D>(), c => Assert.Same(cart, c.AttachedBody));
+        Assert.Null(post.AttachedBody);
+        Assert.Equal(0.2f, root.Transform.Position.Y, 4);
+        Assert.Equal(new Vector2(0f, 10f), post.Transform.Position);
+    }
+
+    [Fact]
+    public void A_hidden_body_leaves_the_solver_and_comes_back_with_its_velocity()
+    {
+        var body = Box("Box", new Vector2(0f, 10f));
+        Steps(10);
+        var velocity = body.Velocity;
+        var standing = body.Transform.Position;
+        Assert.Same(body.GetComponent<Collider2D>(), Physics2D.OverlapPoint(standing));
+
+        body.SceneObject.SetActive(false);
+        Steps(10);
+        Assert.Equal(standing, body.Transform.Position);
+        Assert.Null(Physics2D.OverlapPoint(standing));
+
+        body.SceneObject.SetActive(true);
+        Assert.Same(body.GetComponent<Collider2D>(), Physics2D.OverlapPoint(standing));
+        Steps(1);
+        Assert.Equal(velocity.Y - 9.81f * 0.02f, body.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void The_point_query_finds_the_collider_under_a_point()
+    {
+        Ground();
+        var ball = Ball("Ball", new Vector2(5f, 3f), gravityScale: 0f);
+        var area = Area("Area", new Vector2(-5f, 3f), new Vector2(2f, 2f));
+        Assert.Same(ball.GetComponent<Collider2D>(), Physics2D.OverlapPoint(new Vector2(5.3f, 3.2f)));
+        Assert.Same(area, Physics2D.OverlapPoint(new Vector2(-4.2f, 3.9f)));
+        Assert.Equal("Ground", Physics2D.OverlapPoint(new Vector2(50f, -0.2f))?.SceneObject.Name);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0f, 3f)));
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void Layers_that_ignore_each_other_pass_through(bool groundIgnoresLayer3, bool worldRule, bool expectStopped)
+    {
+        var ground = Ground();
+        if (groundIgnoresLayer3) ground.GetComponent<BoxCollider2D>()!.ignoreLayers = [3];
+        if (worldRule) Physics2D.IgnoreLayerCollision(0, 3);
+        var box = Box("Box", new Vector2(0f, 1f));
+        box.SceneObject.Layer = 3;
+        Steps(50);
+        Assert.Equal(expectStopped, box.Transform.Position.Y > 0f);
+    }
+
+    [Fact]
+    public void The_same_scene_stepped_twice_gives_bit_identical_poses()
+    {
+        static List<int> Run()
+        {
+            Engine.Reset();
+            Ground();
+            for (var row = 0; row < 6; row++)
+                for (var i = 0; i < 6 - row; i++)
+                    Box($"Box{row}.{i}", new Vector2(i - (5 - row) * 0.5f, 0.5f + row));
+            var (chassis, wheels) = Truck(new Vector2(-8f, 0.45f));
+            foreach (var w in wheels) w.Motor = new JointMotor2D(200f, 10000f);
+            Ball("Ball", new Vector2(-3f, 9f)).Velocity = new Vector2(2f, 0f);
+            Steps(150);
+            var bits = new List<int>();
+            foreach (var root in Scenes.ActiveScene.RootObjects)
+                foreach (var b in root.GetComponentsInChildren<Rigidbody2D>())
+                {
+                    bits.Add(BitConverter.SingleToInt32Bits(b.Transform.Position.X));
+                    bits.Add(BitConverter.SingleToInt32Bits(b.Transform.Position.Y));
+                    bits.Add(BitConverter.SingleToInt32Bits(b.Transform.Rotation));
+                }
+            Assert.True(chassis.Transform.Position.X > -7f); // the truck did drive
+            return bits;
+        }
+
+        Assert.Equal(Run(), Run());
+    }
+}

@@ -1,0 +1,92 @@
+using Gravelworks.Core;
+using Gravelworks.Platform.Engine;
+
+namespace Gravelworks.Tests.ProgramRuns;
+
+public sealed class HeadlessProgramTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("gw-run-").FullName;
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        PlayGames.ResetRun();
+        var code = Gravelworks.Desktop.Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void Home_runs_sixty_frames_and_prints_its_summary()
+    {
+        var (code, output, errors) = Run("--headless", "--scene", "0", "--frames", "60", "--data-dir", _dir);
+        Assert.True(code == 0, errors);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("scene=0 name=Home frames=60 coins=50 unlocked=1", lines[^1].Trim());
+    }
+
+    [Fact]
+    public void The_store_keeps_the_save_between_runs_and_prints_it()
+    {
+        var first = Run("--headless", "--scene", "Sandbox", "--frames", "2", "--data-dir", _dir);
+        Assert.Equal(0, first.Code);
+        // A save written by an earlier run is what the next run starts from.
+        using (var store = Gravelworks.Platform.Store.SqliteKeyValueStore.Open(_dir))
+            store.SetString(PlayGames.SaveFileName, "{\"Coins\":321,\"LevelsUnlocked\":2}");
+        var (code, output, _) = Run("--headless", "--scene", "1", "--frames", "3", "--data-dir", _dir, "--print-store");
+        Assert.Equal(0, code);
+        Assert.Contains("scene=1 name=Sandbox frames=3 coins=321 unlocked=2", output, StringComparison.Ordinal);
+        Assert.Contains("Gravelworks1234569={\"Coins\":321,\"LevelsUnlocked\":2}", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Coins_falling_into_the_sandbox_hopper_reach_the_wallet_the_label_and_the_store()
+    {
+        var (code, output, errors) = Run("--headless", "--scene", "1", "--frames", "180", "--data-dir", _dir, "--print-store");
+        Assert.True(code == 0, errors);
+        Assert.Contains("scene=1 name=Sandbox frames=180 coins=65 unlocked=1", output, StringComparison.Ordinal);
+        Assert.Contains("Gravelworks1234569={\"Coins\":65,\"LevelsUnlocked\":1,", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_scene_file_with_an_unknown_field_stops_the_program_naming_file_and_field()
+    {
+        var content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "build.json"), """{ "scenes": ["Home"] }""");
+        File.WriteAllText(Path.Combine(content, "scenes", "Home.json"),
+            """{ "name": "Home", "objects": [ { "name": "GameState", "components": [ { "type": "CloudVariables", "coinz": 3 } ] } ] }""");
+        var (code, output, errors) = Run("--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--content", content);
+        Assert.NotEqual(0, code);
+        Assert.Contains(Path.Combine("content", "scenes", "Home.json"), errors, StringComparison.Ordinal);
+        Assert.Contains("GameState", errors, StringComparison.Ordinal);
+        Assert.Contains("coinz", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("scene=", output, StringComparison.Ordinal); // nothing started
+    }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--headless")]
+    [InlineData("--scene")]
+    [InlineData("--bogus")]
+    public void A_bad_command_line_is_refused_with_a_message(params string[] args)
+    {
+        var (code, _, errors) = Run(args);
+        Assert.Equal(2, code);
+        Assert.False(string.IsNullOrWhiteSpace(errors));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused()
+    {
+        var (code, _, errors) = Run("--headless", "--scene", "Moon", "--frames", "1", "--data-dir", _dir);
+        Assert.Equal(2, code);
+        Assert.Contains("Moon", errors, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,68 @@
+using Gravelworks.Core;
+using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Store;
+
+namespace Gravelworks.Tests;
+
+/// <summary>A fresh engine, an empty store in memory and a fixed clock for each test.</summary>
+public abstract class TestWorld : IDisposable
+{
+    protected TestWorld()
+    {
+        Engine.Reset();
+        PlayGames.ResetRun();
+        Store = new MemoryKeyValueStore();
+        KeyValueStore.Current = Store;
+        Clock.Current = new ManualClock(new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Local));
+        Log.ClearRecent();
+        Trace.Clear();
+    }
+
+    protected MemoryKeyValueStore Store { get; }
+
+    /// <summary>What test components did, in order.</summary>
+    protected static List<string> Trace => TraceLog.Lines;
+
+    protected static void Frames(int n, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < n; i++) Engine.Tick(dt);
+    }
+
+    /// <summary>Sets the build list to code-built scenes and loads the first.</summary>
+    protected static void UseScenes(params (string Name, Action Build)[] scenes)
+    {
+        Scenes.SetBuildList(scenes.Select(s => SceneSource.FromCode(s.Name, s.Build)));
+        Scenes.LoadSceneNow(0);
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
+
+public static class TraceLog
+{
+    public static readonly List<string> Lines = [];
+}
+
+/// <summary>Records each step it receives as "name:Step".</summary>
+public class Probe : Component
+{
+    public string label = "";
+    public static int Constructed;
+
+    public Probe() => Constructed++;
+
+    private string Id => string.IsNullOrEmpty(label) ? SceneObject.Name : label;
+
+    protected override void Awake() => TraceLog.Lines.Add($"{Id}:Awake");
+    protected override void OnEnable() => TraceLog.Lines.Add($"{Id}:OnEnable");
+    protected override void Start() => TraceLog.Lines.Add($"{Id}:Start");
+    protected override void FixedUpdate() => TraceLog.Lines.Add($"{Id}:FixedUpdate");
+    protected override void Update() => TraceLog.Lines.Add($"{Id}:Update");
+    protected override void LateUpdate() => TraceLog.Lines.Add($"{Id}:LateUpdate");
+    protected override void OnDisable() => TraceLog.Lines.Add($"{Id}:OnDisable");
+    protected override void OnDestroy() => TraceLog.Lines.Add($"{Id}:OnDestroy");
+}
