@@ -112,7 +112,11 @@ public sealed class ButtonTests : IDisposable
     {
         public SceneObject? Under { get; set; }
         public SceneObject? ObjectAt(Vector2 worldPoint) => Under;
-        public Vector2 ScreenToWorld(Vector2 screenPixel) => screenPixel / 100f;
+        public bool TryScreenToWorld(Vector2 screenPixel, out Vector2 worldPoint)
+        {
+            worldPoint = screenPixel / 100f;
+            return true;
+        }
     }
 
     public sealed class PressProbe : Component, IPointerHandler
@@ -153,5 +157,25 @@ public sealed class ButtonTests : IDisposable
             """);
         Assert.Equal(["down 0 True", "up"], probe.seen);
         Assert.Equal(1, Clicks);
+    }
+
+    [Fact]
+    public void A_press_on_a_collider_in_view_of_the_camera_reaches_its_object()
+    {
+        // The camera shows 10 m of height on 1080 px: 108 px a metre, centred on the origin.
+        var camera = new SceneObject("Camera");
+        camera.AddComponent<Platform.Rendering.Camera>().orthographicSize = 5f;
+        var lever = new SceneObject("Lever");
+        lever.Transform.Position = new Vector2(2f, 1f);
+        lever.AddComponent<Platform.Physics.BoxCollider2D>();
+        var probe = lever.AddComponent<PressProbe>();
+
+        Play("""
+            2 pointer down 1176 432
+            3 pointer up 1176 432
+            4 pointer down 1400 432
+            5 pointer up 1400 432
+            """);
+        Assert.Equal(["down 2 False", "up"], probe.seen);
     }
 }
