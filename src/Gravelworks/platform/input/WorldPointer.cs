@@ -122,7 +122,7 @@ public static class WorldPointer
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
             var o = t.SceneObject;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (c is IPointerHandler && c.IsActiveAndEnabled && !c.IsBeingDestroyed) return o;
             if (o == stopAt) break;
         }
@@ -133,7 +133,7 @@ public static class WorldPointer
     public static void Dispatch(SceneObject target, PointerEvent e, bool down)
     {
         Scratch.Clear();
-        foreach (var c in target.Components)
+        foreach (var c in target.ComponentList)
             if (c is IPointerHandler h && c.IsActiveAndEnabled && !c.IsBeingDestroyed) Scratch.Add(h);
         foreach (var h in Scratch)
         {
