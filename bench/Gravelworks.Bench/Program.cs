@@ -11,6 +11,7 @@ internal static class Program
         ("store", StoreBench.Run),
         ("engine", EngineBench.Run),
         ("physics", PhysicsBench.Run),
+        ("widgets", WidgetBench.Run),
     ];
 
     private static int Main(string[] args)
