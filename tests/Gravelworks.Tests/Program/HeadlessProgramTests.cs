@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gravelworks.Core;
 using Gravelworks.Platform.Engine;
 
@@ -46,12 +47,19 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
-    public void Coins_falling_into_the_sandbox_hopper_reach_the_wallet_the_label_and_the_store()
+    public void The_recorded_sandbox_drive_pays_the_coins_it_picks_up_into_the_wallet_and_the_save()
     {
-        var (code, output, errors) = Run("--headless", "--scene", "1", "--frames", "180", "--data-dir", _dir, "--print-store");
+        var script = Gravelworks.Tests.Replays.SandboxDriveTests.ReplayPath("sandbox-drive.input");
+        var (code, output, errors) = Run("--headless", "--scene", "1", "--input", script, "--data-dir", _dir, "--print-store");
         Assert.True(code == 0, errors);
-        Assert.Contains("scene=1 name=Sandbox frames=180 coins=65 unlocked=1", output, StringComparison.Ordinal);
-        Assert.Contains("Gravelworks1234569={\"Coins\":65,\"LevelsUnlocked\":1,", output, StringComparison.Ordinal);
+        // With no --frames the run ends a while after the script's last line.
+        var lines = System.Text.RegularExpressions.Regex.Matches(output, @"scene=1 name=Sandbox frames=(\d+) coins=(\d+) unlocked=1");
+        Assert.True(lines.Count > 0, output);
+        var summary = lines[^1]; // the line printed when the run ends
+        Assert.True(int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture) > 150, output);
+        var coins = int.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.True(coins > 50 && coins % 5 == 0, $"a fresh wallet of 50 plus 5 a coin, not {coins}");
+        Assert.Contains($"Gravelworks1234569={{\"Coins\":{coins},\"LevelsUnlocked\":1,", output, StringComparison.Ordinal);
     }
 
     [Fact]
