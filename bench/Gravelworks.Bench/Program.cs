@@ -10,6 +10,7 @@ internal static class Program
     [
         ("store", StoreBench.Run),
         ("engine", EngineBench.Run),
+        ("window", WindowBench.Run),
     ];
 
     private static int Main(string[] args)
