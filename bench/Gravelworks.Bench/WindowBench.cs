@@ -95,7 +95,7 @@ internal static class WindowBench
         {
             if (_truck is null) return;
             _t += dt;
-            const float speed = 1.2f; // m/s
+            const float speed = 0.5f; // m/s
             _truck.Position += new Vector2(speed * dt, 0);
             foreach (var w in _wheels) w.LocalRotation -= speed * dt / 0.62f * 180f / MathF.PI;
             if (_arm is not null) _arm.LocalRotation = -18f + 14f * MathF.Sin(_t * 1.3f);
