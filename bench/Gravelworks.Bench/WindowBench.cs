@@ -21,7 +21,8 @@ internal static class WindowBench
         }
         var shot = Environment.GetEnvironmentVariable("BENCH_SCREENSHOT") is { Length: > 0 } s
             ? s : Path.Combine(Path.GetTempPath(), "gravelworks-window-demo.png");
-        var capped = Measure(new WindowOptions { Width = 1920, Height = 1080, Frames = 300, Screenshot = shot, Sound = false }, out var cappedBytes);
+        Log.AddSink(line => output.WriteLine($"  log: {line}"));
+        var capped = Measure(new WindowOptions { Width = 1920, Height = 1080, Frames = 300, Screenshot = shot }, out var cappedBytes);
         var free = Measure(new WindowOptions { Width = 1920, Height = 1080, Frames = 600, TargetFps = 0, VSync = false, Sound = false }, out var freeBytes);
         output.WriteLine($"window: 1920x1080 capped: {capped.FramesPerSecond:0.0} frames per second (median {capped.MedianFrameMs:0.00} ms, 99th percentile {capped.P99FrameMs:0.00} ms, worst {capped.WorstFrameMs:0.00} ms), {cappedBytes:0} bytes per frame");
         output.WriteLine($"window: 1920x1080 uncapped: {free.FramesPerSecond:0.0} frames per second (median {free.MedianFrameMs:0.00} ms, 99th percentile {free.P99FrameMs:0.00} ms, worst {free.WorstFrameMs:0.00} ms), {freeBytes:0} bytes per frame");

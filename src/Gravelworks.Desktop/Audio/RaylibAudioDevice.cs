@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         // raylib reports a missing device in several lines of its own; the game says it once.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        QuietAlsa.Apply();
         try
         {
             Raylib.InitAudioDevice();
