@@ -48,6 +48,7 @@ internal static class WindowBench
             tickMs += tickWatch.Elapsed.TotalMilliseconds;
             frame++;
             if (frame == 60) startBytes = GC.GetAllocatedBytesForCurrentThread();
+            demo.CheckSound(frame, Console.Out);
         }
         WindowHost.BeforeFrame += Before;
         WindowHost.AfterFrame += After;
@@ -80,12 +81,29 @@ internal static class WindowBench
         private readonly List<Transform> _wheels = [];
         private readonly List<Transform> _coins = [];
         private Transform? _arm;
+        private Platform.Audio.AudioSource? _music;
+        private Platform.Audio.AudioSource? _chime;
+
+        /// <summary>With a sound device, checks that loops keep playing and a one-shot ends.</summary>
+        public void CheckSound(int frame, TextWriter output)
+        {
+            if (_music is null || !Platform.Audio.Audio.Device.IsReady) return;
+            if (frame == 100) _chime?.Play();
+            if (frame == 110 || frame == 160 || frame == 299)
+                output.WriteLine($"  sound at frame {frame}: music playing {_music.IsPlaying}, chime playing {_chime?.IsPlaying}");
+        }
         private float _t;
 
         public void Find()
         {
             _truck = SceneObject.Find("Truck")?.Transform;
             _arm = SceneObject.Find("Loader/Arm")?.Transform;
+            _music = SceneObject.Find("Music")?.GetComponent<Platform.Audio.AudioSource>();
+            if (_music is not null)
+            {
+                _chime = _music.SceneObject.AddComponent<Platform.Audio.AudioSource>();
+                _chime.Clip = Platform.Audio.SoundClips.Find("coin");
+            }
             foreach (var name in new[] { "Truck/RearWheel", "Truck/FrontWheel", "Loader/RearWheel", "Loader/FrontWheel" })
                 if (SceneObject.Find(name) is { } w) _wheels.Add(w.Transform);
             if (SceneObject.Find("Coins") is { } coins)

@@ -126,7 +126,12 @@ public static class WindowHost
         {
             if (options.Sound) audio = RaylibAudioDevice.TryOpen();
             else Log.Info("Audio: sound is off; the game runs silent.");
-            if (audio is not null) Platform.Audio.Audio.Device = audio;
+            if (audio is not null)
+            {
+                Platform.Audio.Audio.Device = audio;
+                // Make every built-in clip now, off the main thread, so a first chime never stalls a frame.
+                _ = Task.Run(() => { foreach (var clip in SoundClips.All) _ = clip.Samples; });
+            }
             drawer.ScreenLayers.AddRange(ScreenLayers);
             drawer.Preload();
             Drawer = drawer;
