@@ -21,15 +21,22 @@ internal static class WindowBench
         }
         var shot = Environment.GetEnvironmentVariable("BENCH_SCREENSHOT") is { Length: > 0 } s
             ? s : Path.Combine(Path.GetTempPath(), "gravelworks-window-demo.png");
-        Log.AddSink(line => output.WriteLine($"  log: {line}"));
-        var capped = Measure(new WindowOptions { Width = 1920, Height = 1080, Frames = 300, Screenshot = shot }, out var cappedBytes);
-        var free = Measure(new WindowOptions { Width = 1920, Height = 1080, Frames = 600, TargetFps = 0, VSync = false, Sound = false }, out var freeBytes);
+        void Sink(string line) => output.WriteLine($"  log: {line}");
+        Log.AddSink(Sink);
+        WindowStats capped, free;
+        double cappedBytes, freeBytes;
+        try
+        {
+            capped = Measure(new WindowOptions { Width = 1920, Height = 1080, Frames = 300, Screenshot = shot }, output, out cappedBytes);
+            free = Measure(new WindowOptions { Width = 1920, Height = 1080, Frames = 600, TargetFps = 0, VSync = false, Sound = false }, output, out freeBytes);
+        }
+        finally { Log.RemoveSink(Sink); }
         output.WriteLine($"window: 1920x1080 capped: {capped.FramesPerSecond:0.0} frames per second (median {capped.MedianFrameMs:0.00} ms, 99th percentile {capped.P99FrameMs:0.00} ms, worst {capped.WorstFrameMs:0.00} ms), {cappedBytes:0} bytes per frame");
         output.WriteLine($"window: 1920x1080 uncapped: {free.FramesPerSecond:0.0} frames per second (median {free.MedianFrameMs:0.00} ms, 99th percentile {free.P99FrameMs:0.00} ms, worst {free.WorstFrameMs:0.00} ms), {freeBytes:0} bytes per frame");
         output.WriteLine($"window: screenshot {shot}");
     }
 
-    private static WindowStats Measure(WindowOptions options, out double bytesPerFrame)
+    private static WindowStats Measure(WindowOptions options, TextWriter output, out double bytesPerFrame)
     {
         Engine.Reset();
         var content = ContentLibrary.FindDefault();
@@ -48,7 +55,7 @@ internal static class WindowBench
             tickMs += tickWatch.Elapsed.TotalMilliseconds;
             frame++;
             if (frame == 60) startBytes = GC.GetAllocatedBytesForCurrentThread();
-            demo.CheckSound(frame, Console.Out);
+            demo.CheckSound(frame, output);
         }
         WindowHost.BeforeFrame += Before;
         WindowHost.AfterFrame += After;
@@ -61,7 +68,7 @@ internal static class WindowBench
             WindowHost.BeforeFrame -= Before;
             WindowHost.AfterFrame -= After;
         }
-        Console.WriteLine($"  (frame work before showing it: {tickMs / Math.Max(1, frame):0.00} ms a frame, {tickBytes / (double)Math.Max(1, frame - 60):0} bytes)");
+        output.WriteLine($"  game and drawing calls, before the driver draws: {tickMs / Math.Max(1, frame):0.00} ms a frame, {tickBytes / (double)Math.Max(1, frame - 60):0} bytes a frame");
         bytesPerFrame = frame > 60 ? (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)(frame - 60) : 0;
         var stats = WindowHost.LastRun!;
         Engine.Reset();
