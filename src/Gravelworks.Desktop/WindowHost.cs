@@ -133,7 +133,9 @@ public static class WindowHost
                 _ = Task.Run(() => { foreach (var clip in SoundClips.All) _ = clip.Samples; });
             }
             drawer.ScreenLayers.AddRange(ScreenLayers);
+            var art = Stopwatch.StartNew();
             drawer.Preload();
+            Log.Info($"Window: sprites and patterns painted in {art.Elapsed.TotalMilliseconds:0} ms");
             Drawer = drawer;
             if (options.Fullscreen) SetFullscreen(true);
 

@@ -10,10 +10,20 @@ internal sealed class ArtTextures : IDisposable
     private readonly Texture2D[] _patterns = new Texture2D[Enum.GetValues<FillPattern>().Length];
     private readonly bool[] _patternMade = new bool[Enum.GetValues<FillPattern>().Length];
 
+    /// <summary>Paints every picture at once on all cores, then uploads them (uploads must be on the window's thread).</summary>
     public void PreloadAll()
     {
-        foreach (var s in Sprites.All) Get(s);
-        foreach (var p in Enum.GetValues<FillPattern>()) Pattern(p);
+        var sprites = Sprites.All.Where(s => !_sprites.ContainsKey(s)).ToArray();
+        var patterns = Enum.GetValues<FillPattern>().Where(p => !_patternMade[(int)p]).ToArray();
+        var painted = new PixelImage[sprites.Length + patterns.Length];
+        Parallel.For(0, painted.Length, i =>
+            painted[i] = i < sprites.Length ? sprites[i].Paint() : PatternArt.Paint(patterns[i - sprites.Length]));
+        for (var i = 0; i < sprites.Length; i++) _sprites[sprites[i]] = Upload(painted[i], repeat: false);
+        for (var i = 0; i < patterns.Length; i++)
+        {
+            _patterns[(int)patterns[i]] = Upload(painted[sprites.Length + i], repeat: true);
+            _patternMade[(int)patterns[i]] = true;
+        }
     }
 
     public Texture2D Get(Sprite sprite)
