@@ -12,6 +12,7 @@ internal static class Program
         ("engine", EngineBench.Run),
         ("physics", PhysicsBench.Run),
         ("widgets", WidgetBench.Run),
+        ("window", WindowBench.Run),
     ];
 
     private static int Main(string[] args)
