@@ -39,7 +39,12 @@ public class CoinsManager : Component
 
     protected override void Awake() => Instance = this;
 
-    protected override void Start() => _cloudVariables = CloudVariables.Instance;
+    protected override void Start()
+    {
+        _cloudVariables = CloudVariables.Instance;
+        // The label shows the wallet from the level's first frame, not only after a pickup.
+        ShowWallet(_cloudVariables.Coins);
+    }
 
     private CloudVariables Wallet => Alive(_cloudVariables) ? _cloudVariables! : (_cloudVariables = CloudVariables.Instance);
 

@@ -93,7 +93,7 @@ public class SandboxDriveTests : TestWorld
     {
         Open(InputScript.Parse("""
             10 tap NextMachine
-            20 joystick VehicleJoystick 1 0
+            20 joystick VehicleJoystick -1 0
             70 joystick VehicleJoystick release
             110 tap NextMachine
             120 tap PreviousMachine
@@ -110,7 +110,7 @@ public class SandboxDriveTests : TestWorld
         var truckAt = Body("Truck").Position.X;
         var loaderAt = Body("Loader").Position.X;
         RunTo(100);
-        Assert.True(Body("Loader").Position.X - loaderAt > 2f, "the loader did not drive");
+        Assert.True(loaderAt - Body("Loader").Position.X > 2f, "the loader did not drive");
         Assert.True(MathF.Abs(Body("Truck").Position.X - truckAt) < 0.05f, $"the parked truck moved from {truckAt} to {Body("Truck").Position.X}");
 
         RunTo(115); // next from the last machine wraps to the first
