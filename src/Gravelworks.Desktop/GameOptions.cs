@@ -1,6 +1,10 @@
 using System.Globalization;
+using Gravelworks.Platform.Input;
 
 namespace Gravelworks.Desktop;
+
+/// <summary>A key chosen on the command line for a named action ("Vehicle.Right").</summary>
+internal readonly record struct KeyChoice(string Action, Key Key);
 
 /// <summary>The program's command line.</summary>
 internal sealed record GameOptions
@@ -15,6 +19,8 @@ internal sealed record GameOptions
     public string? RecordScript { get; init; }
     public string? Screenshot { get; init; }
     public string? ContentDir { get; init; }
+    public IReadOnlyList<KeyChoice> KeyChoices { get; init; } = [];
+    public bool ResetKeys { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -31,6 +37,9 @@ internal sealed record GameOptions
           --record FILE        record what you play into an input script
           --screenshot FILE    write a PNG of the last frame
           --content DIR        load scenes and templates from DIR instead of the game's own
+          --bind ACTION=KEY    put an action on another key and save it (Vehicle.Right=Right;
+                               KEY None leaves the action without a key); may be repeated
+          --reset-keys         put every action back on its default key
           --help               this text
         """;
 
@@ -58,6 +67,8 @@ internal sealed record GameOptions
                 "--record" => o with { RecordScript = Value() },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--content" => o with { ContentDir = Value() },
+                "--bind" => o with { KeyChoices = [.. o.KeyChoices, ParseKeyChoice(Value())] },
+                "--reset-keys" => o with { ResetKeys = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new OptionsException($"Unknown option '{a}'. Try --help."),
             };
@@ -65,6 +76,22 @@ internal sealed record GameOptions
         if (o.Headless && o.Frames is null && o.InputScript is null)
             throw new OptionsException("--headless needs --frames N (or an --input script that ends the run).");
         return o;
+    }
+
+    private static readonly string[] Directions = ["Left", "Right", "Up", "Down"];
+
+    private static KeyChoice ParseKeyChoice(string text)
+    {
+        var eq = text.IndexOf('=', StringComparison.Ordinal);
+        var action = eq > 0 ? text[..eq] : "";
+        var keyName = eq > 0 ? text[(eq + 1)..] : "";
+        var dot = action.LastIndexOf('.');
+        if (dot <= 0 || !Directions.Contains(action[(dot + 1)..], StringComparer.Ordinal))
+            throw new OptionsException($"--bind takes ACTION=KEY with an action such as Vehicle.Left, Vehicle.Right, Arm.Up or Arm.Down, not '{text}'.");
+        if (string.Equals(keyName, nameof(Key.None), StringComparison.OrdinalIgnoreCase)) return new KeyChoice(action, Key.None);
+        if (!KeyNames.TryParse(keyName, out var key))
+            throw new OptionsException($"--bind: '{keyName}' is not a key name (A..Z, Digit0..Digit9, Left, Right, Up, Down, Space, Keypad4, ... or None).");
+        return new KeyChoice(action, key);
     }
 
     private static int ParseFrames(string text)

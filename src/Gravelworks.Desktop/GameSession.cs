@@ -36,6 +36,7 @@ internal sealed class GameSession : IDisposable
         KeyValueStore.Current = _store;
 
         ResetLayers();
+        ApplyKeyChoices();
         Engine.BindToCurrentThread();
         Application.IsDevelopmentBuild = Options.Dev;
         Clock.Current = new SystemClock();
@@ -54,6 +55,23 @@ internal sealed class GameSession : IDisposable
         Gravelworks.Platform.Input.Input.Reset();
         Gravelworks.Platform.Widgets.WidgetSystem.Reset();
         Gravelworks.Platform.Audio.Audio.Reset();
+        // Read again from the store of this run.
+        Gravelworks.Platform.Input.KeyBindings.Reset();
+    }
+
+    /// <summary>--reset-keys and --bind: the player's key choices, saved in the store at once.</summary>
+    private void ApplyKeyChoices()
+    {
+        if (Options.ResetKeys)
+        {
+            Gravelworks.Platform.Input.KeyBindings.ResetToDefaults();
+            _out.WriteLine("Every action is back on its default key.");
+        }
+        foreach (var (action, key) in Options.KeyChoices)
+        {
+            Gravelworks.Platform.Input.KeyBindings.Rebind(action, key);
+            _out.WriteLine(key == Gravelworks.Platform.Input.Key.None ? $"{action} has no key now." : $"{action} is on {key} now.");
+        }
     }
 
     /// <summary>The scene to start in: --scene, else Home.</summary>

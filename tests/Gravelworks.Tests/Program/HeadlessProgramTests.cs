@@ -63,6 +63,43 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_key_chosen_on_the_command_line_is_saved_and_drives_the_truck_in_later_runs()
+    {
+        var bind = Run("--headless", "--scene", "0", "--frames", "1", "--data-dir", _dir, "--bind", "Vehicle.Right=Right", "--print-store");
+        Assert.True(bind.Code == 0, bind.Err);
+        Assert.Contains("Vehicle.Right is on Right now.", bind.Out, StringComparison.Ordinal);
+        Assert.Contains("keyBindings={\"Vehicle.Right\":\"Right\"}", bind.Out, StringComparison.Ordinal);
+
+        string Drive(string key)
+        {
+            var script = Path.Combine(_dir, key + ".input");
+            File.WriteAllText(script, $"1 key hold {key}\n");
+            var (code, output, errors) = Run("--headless", "--scene", "1", "--frames", "150", "--input", script, "--data-dir", _dir);
+            Assert.True(code == 0, errors);
+            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
+        }
+        // D no longer drives; Right does, through the first coins.
+        Assert.Equal("scene=1 name=Sandbox frames=150 coins=50 unlocked=1", Drive("D"));
+        Assert.DoesNotContain("coins=50 ", Drive("Right"), StringComparison.Ordinal);
+
+        var reset = Run("--headless", "--scene", "0", "--frames", "1", "--data-dir", _dir, "--reset-keys", "--print-store");
+        Assert.Contains("keyBindings={}", reset.Out, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Vehicle.Right", "ACTION=KEY")]
+    [InlineData("Vehicle.Sideways=A", "Vehicle.Sideways")]
+    [InlineData("=A", "ACTION=KEY")]
+    [InlineData("Vehicle.Right=Banana", "'Banana' is not a key name")]
+    public void A_bad_key_choice_is_refused_and_nothing_is_saved(string choice, string message)
+    {
+        var (code, _, errors) = Run("--headless", "--scene", "0", "--frames", "1", "--data-dir", _dir, "--bind", choice);
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, "store.db")));
+    }
+
+    [Fact]
     public void A_scene_file_with_an_unknown_field_stops_the_program_naming_file_and_field()
     {
         var content = Path.Combine(_dir, "content");
