@@ -81,11 +81,12 @@ public abstract class MiniLevelWorld : LevelWorld
         """;
 
     /// <summary>Loads the mini level as scene <paramref name="sceneNumber"/> (the level number) with a wallet and an open-level counter.</summary>
-    protected void LoadMiniLevel(int sceneNumber = 1, int levelsUnlocked = 1, int coins = 50, int petrolTime = 100, int storedPetrol = 100)
+    protected void LoadMiniLevel(int sceneNumber = 1, int levelsUnlocked = 1, int coins = 50, int petrolTime = 100, int storedPetrol = 100, int scenesAfter = 0)
     {
         var list = new List<SceneSource>();
         for (var i = 0; i < sceneNumber; i++) list.Add(SceneSource.FromCode(i == 0 ? "Home" : "Other" + i, () => { }));
         list.Add(new ParsedScene(SceneText, "MiniLevel"));
+        for (var i = 0; i < scenesAfter; i++) list.Add(SceneSource.FromCode("After" + i, () => { }));
         Scenes.SetBuildList(list);
         var state = CloudVariables.Instance;
         _ = PlayGames.Instance;
