@@ -72,7 +72,7 @@ public abstract class LevelWorld : TestWorld
     protected static SceneObject FindAny(string path)
     {
         var parts = path.Split('/');
-        foreach (var root in Scenes.ActiveScene.RootObjects)
+        foreach (var root in Scenes.Loaded.SelectMany(scene => scene.RootObjects))
         {
             if (root.Name != parts[0]) continue;
             var t = parts.Length == 1 ? root.Transform : root.Transform.Find(string.Join('/', parts.Skip(1)));
