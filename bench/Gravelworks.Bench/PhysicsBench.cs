@@ -29,6 +29,38 @@ internal static class PhysicsBench
         output.WriteLine("physics: box pyramids, 1 m boxes, ground 200 m, no sleeping, step 1/60 s");
         RunPyramid(output, rows: 20, warmUpSteps: 120, measuredSteps: 600);
         RunPyramid(output, rows: 100, warmUpSteps: 60, measuredSteps: 200);
+        RunListening(output, rows: 20, warmUpSteps: 120, measuredSteps: 600);
+    }
+
+    // Contact calls in steady state: every box hears its contacts, so each step delivers a stay
+    // call per touching pair; the layer must still allocate nothing of its own.
+    private static void RunListening(TextWriter output, int rows, int warmUpSteps, int measuredSteps)
+    {
+        var ours = new OurPyramid(rows, listen: true);
+        for (int i = 0; i < warmUpSteps; i++) ours.Step();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var times = new double[measuredSteps];
+        StayCounter.Calls = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < measuredSteps; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            ours.Step();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var f = Summarise(times, bytes);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {rows} rows with a contact listener on every box: {(double)StayCounter.Calls / measuredSteps:F0} stay calls per step"));
+        output.WriteLine(Format("our layer", f));
+        Engine.Reset();
+    }
+
+    private sealed class StayCounter : Component
+    {
+        public static long Calls;
+
+        protected override void OnCollisionStay(Collision2D collision) => Calls++;
     }
 
     private static void RunPyramid(TextWriter output, int rows, int warmUpSteps, int measuredSteps)
@@ -44,7 +76,30 @@ internal static class PhysicsBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    ours/raw     median {ourFigures.MedianMs / rawFigures.MedianMs,8:F3}     worst {ourFigures.WorstMs / rawFigures.WorstMs,8:F3}     our own allocation {ourFigures.BytesPerStep - rawFigures.BytesPerStep,7:F1} B/step"));
         output.WriteLine($"    same poses as raw after {warmUpSteps + measuredSteps} steps: {(ours.SamePoses(raw) ? "yes, bit for bit" : "no")}");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    raw Aether with continuous collision off: {AllocationWithoutContinuousCollision(rows, warmUpSteps),7:F1} B/step (where its allocation comes from)"));
         Engine.Reset();
+    }
+
+    // Aether allocates in its time-of-impact pass: each dynamic-static contact builds two distance
+    // proxies that copy the shapes' vertices into new arrays. Switching the pass off shows it.
+    private static double AllocationWithoutContinuousCollision(int rows, int warmUpSteps)
+    {
+        var previous = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        try
+        {
+            var raw = new RawPyramid(rows);
+            for (int i = 0; i < warmUpSteps; i++) raw.Step();
+            const int steps = 50;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < steps; i++) raw.Step();
+            return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps;
+        }
+        finally
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = previous;
+        }
     }
 
     private static string Format(string label, Figures f) => string.Create(CultureInfo.InvariantCulture,
@@ -61,9 +116,10 @@ internal static class PhysicsBench
         var rawTimes = new double[measuredSteps];
         var ourTimes = new double[measuredSteps];
         long rawBytes = 0, ourBytes = 0;
-        GC.Collect();
+        // Both worlds were built at different moments of the heap's life: compact it, so neither
+        // is measured with its objects scattered by the collections of the build.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
         for (int i = 0; i < measuredSteps; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -134,7 +190,7 @@ internal static class PhysicsBench
         private readonly IPhysicsSystem _physics;
         private readonly List<Rigidbody2D> _boxes = [];
 
-        public OurPyramid(int rows)
+        public OurPyramid(int rows, bool listen = false)
         {
             Engine.Reset();
             var ground = new SceneObject("Ground");
@@ -149,6 +205,7 @@ internal static class PhysicsBench
                     var body = o.AddComponent<Rigidbody2D>();
                     body.canSleep = false;
                     o.AddComponent<BoxCollider2D>().size = new GameVector2(BoxSize);
+                    if (listen) o.AddComponent<StayCounter>();
                     _boxes.Add(body);
                 });
             }

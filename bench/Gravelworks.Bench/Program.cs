@@ -11,6 +11,8 @@ internal static class Program
         ("store", StoreBench.Run),
         ("engine", EngineBench.Run),
         ("physics", PhysicsBench.Run),
+        ("widgets", WidgetBench.Run),
+        ("window", WindowBench.Run),
     ];
 
     private static int Main(string[] args)

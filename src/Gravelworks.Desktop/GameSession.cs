@@ -35,7 +35,7 @@ internal sealed class GameSession : IDisposable
         _store = SqliteKeyValueStore.Open(DataDir);
         KeyValueStore.Current = _store;
 
-        Engine.Reset();
+        ResetLayers();
         Engine.BindToCurrentThread();
         Application.IsDevelopmentBuild = Options.Dev;
         Clock.Current = new SystemClock();
@@ -45,6 +45,15 @@ internal sealed class GameSession : IDisposable
         Content = Options.ContentDir is { } c ? new ContentLibrary(c) : ContentLibrary.FindDefault();
         Content.Install();
         Scenes.ActiveSceneChanged += (_, next) => PrintSummary(next);
+    }
+
+    /// <summary>A fresh engine and fresh platform layers (input, widgets, sound).</summary>
+    public static void ResetLayers()
+    {
+        Engine.Reset();
+        Gravelworks.Platform.Input.Input.Reset();
+        Gravelworks.Platform.Widgets.WidgetSystem.Reset();
+        Gravelworks.Platform.Audio.Audio.Reset();
     }
 
     /// <summary>The scene to start in: --scene, else Home.</summary>
@@ -106,7 +115,7 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        try { Engine.Reset(); }
+        try { ResetLayers(); }
         catch (EngineException ex) { Console.Error.WriteLine(ex.Message); }
         if (_logFile is not null) { Log.RemoveSink(_logFile.WriteLine); _logFile.Dispose(); }
         _store?.Dispose();

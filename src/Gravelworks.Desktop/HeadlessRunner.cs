@@ -1,4 +1,6 @@
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Widgets;
 
 namespace Gravelworks.Desktop;
 
@@ -7,12 +9,24 @@ internal static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>Frames run after a script's last command when no --frames is given, so its effects can settle.</summary>
+    public const int SettleFrames = 120;
+
     public static void Run(GameSession session)
     {
-        session.LoadStartScene();
         var frames = session.Options.Frames ?? 0;
+        if (session.Options.InputScript is { } path)
+        {
+            var script = InputScript.Load(path);
+            WidgetSystem.PlayScript(script);
+            if (session.Options.Frames is null)
+                frames = (script.Commands.Count == 0 ? 0 : script.Commands[^1].Frame) + SettleFrames;
+        }
+        session.LoadStartScene();
+        var size = WidgetSystem.ReferenceSize;
         for (var i = 0; i < frames && !Application.QuitRequested; i++)
         {
+            WidgetSystem.BeginFrame((int)size.X, (int)size.Y);
             Engine.Tick(FrameTime);
             session.Frames++;
         }

@@ -33,8 +33,13 @@ internal static class Program
             }
             else
             {
-                errors.WriteLine("This build has no window yet; run with --headless --frames N.");
-                return 2;
+                var status = WindowRunner.Run(session);
+                session.PrintSummary(Scenes.ActiveScene);
+                if (status != 0)
+                {
+                    errors.WriteLine($"The screenshot could not be written to {options.Screenshot}.");
+                    return 1;
+                }
             }
             if (options.PrintStore) session.PrintStore();
             return 0;
@@ -49,7 +54,17 @@ internal static class Program
             errors.WriteLine(ex.Message);
             return 1;
         }
+        catch (Gravelworks.Platform.Input.InputScriptException ex)
+        {
+            errors.WriteLine(ex.Message);
+            return 2;
+        }
         catch (StoreException ex)
+        {
+            errors.WriteLine(ex.Message);
+            return 1;
+        }
+        catch (InvalidOperationException ex) when (!options.Headless && ex.Message.Contains("window", StringComparison.Ordinal))
         {
             errors.WriteLine(ex.Message);
             return 1;

@@ -10,6 +10,9 @@ public abstract class TestWorld : IDisposable
     protected TestWorld()
     {
         Engine.Reset();
+        Gravelworks.Platform.Input.Input.Reset();
+        Gravelworks.Platform.Widgets.WidgetSystem.Reset();
+        Gravelworks.Platform.Audio.Audio.Reset();
         PlayGames.ResetRun();
         Store = new MemoryKeyValueStore();
         KeyValueStore.Current = Store;

@@ -1,3 +1,4 @@
+using Gravelworks.Platform.Audio;
 using Gravelworks.Platform.Physics;
 
 namespace Gravelworks.Core;
@@ -9,8 +10,18 @@ namespace Gravelworks.Core;
 public class CoinsIncrementer : Component
 {
     private CoinsManager? _coinsManager;
+    private AudioSource? _coinsAudioSource;
 
-    protected override void Start() => _coinsManager = CoinsManager.Instance;
+    protected override void Start()
+    {
+        _coinsManager = CoinsManager.Instance;
+        _coinsAudioSource = AddComponent<AudioSource>();
+        _coinsAudioSource.Loop = false;
+        _coinsAudioSource.playOnAwake = false;
+    }
+
+    /// <summary>The source the coin sounds play on (made before the first frame).</summary>
+    public AudioSource? CoinsAudioSource => _coinsAudioSource;
 
     protected override void OnTriggerEnter(Collider2D other)
     {
@@ -23,6 +34,11 @@ public class CoinsIncrementer : Component
         {
             if (!coin.CompareTag(kind.name)) continue;
             manager.IncrementCoins(kind.increment);
+            if (Alive(_coinsAudioSource) && kind.sound is not null)
+            {
+                _coinsAudioSource!.Clip = kind.sound;
+                _coinsAudioSource.Play();
+            }
             kind.effectPrefab?.Instantiate(coin.Transform.Position, 0f);
             Destroy(coin);
         }

@@ -14,6 +14,9 @@ public sealed class CoinType
     /// <summary>Coins paid for one such object.</summary>
     public int increment;
 
+    /// <summary>Played when one is collected.</summary>
+    public Gravelworks.Platform.Audio.SoundClip? sound;
+
     /// <summary>Copied at the coin's position when one is collected.</summary>
     public Template? effectPrefab;
 }

@@ -23,7 +23,7 @@ public class CoinsTests : TestWorld
             new SceneObject("CoinsText").AddComponent<TextLabel>();
             new SceneObject("Alerts").AddComponent<AlertManager>();
             var m = new SceneObject("Coins").AddComponent<CoinsManager>();
-            m.coinTypes = [new CoinType { name = "Coin", increment = 5 }, new CoinType { name = "Gold", increment = 20 }, new CoinType { name = "Gold", increment = 1 }];
+            m.coinTypes = [new CoinType { name = "Coin", increment = 5, sound = new Gravelworks.Platform.Audio.SoundClip("chime", 22050, new short[11025]) }, new CoinType { name = "Gold", increment = 20 }, new CoinType { name = "Gold", increment = 1 }];
             new SceneObject("Truck").AddComponent<CoinsIncrementer>();
         }));
         Frames(1); // first-run wallet: 50
@@ -48,6 +48,8 @@ public class CoinsTests : TestWorld
         Assert.Equal("55", Label);
         Assert.Equal(5, Manager.CoinsEarned);
         Assert.Contains("\"Coins\":55", Store.GetString(PlayGames.SaveFileName), StringComparison.Ordinal);
+        Assert.True(Collector.CoinsAudioSource!.IsPlaying);
+        Assert.Equal("chime", Collector.CoinsAudioSource.Clip!.Name);
         Frames(1);
         Assert.False(coin.SceneObject.IsAlive);
     }
@@ -62,6 +64,7 @@ public class CoinsTests : TestWorld
         Frames(1);
         Assert.Equal(71, CloudVariables.Instance.Coins);
         Assert.True(rock.SceneObject.IsAlive);
+        Assert.False(Collector.CoinsAudioSource!.IsPlaying); // gold has no sound; the rock played nothing
         Assert.False(gold.SceneObject.IsAlive);
     }
 

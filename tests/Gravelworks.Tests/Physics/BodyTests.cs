@@ -171,3 +171,64 @@ public class BodyTests : PhysicsTestWorld
         Assert.Equal(Run(), Run());
     }
 }
+
+public class ColliderMoveTests : PhysicsTestWorld
+{
+    [Fact]
+    public void Moving_or_scaling_a_collider_s_object_moves_its_shape_static_or_inside_a_body()
+    {
+        var post = new SceneObject("Post").AddComponent<BoxCollider2D>();
+        var cart = Box("Cart", new Vector2(10f, 0f), gravityScale: 0f);
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(cart.Transform);
+        arm.Transform.LocalPosition = new Vector2(1f, 0f);
+        var armShape = arm.AddComponent<CircleCollider2D>();
+        armShape.radius = 0.25f;
+        Steps(1);
+        Assert.Same(post, Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.Same(armShape, Physics2D.OverlapPoint(new Vector2(11f, 0f)));
+
+        post.Transform.Position = new Vector2(0f, 5f);
+        arm.Transform.LocalPosition = new Vector2(0f, 2f);
+        arm.Transform.LocalScale = new Vector2(2f, 2f);
+        Steps(1);
+
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.Same(post, Physics2D.OverlapPoint(new Vector2(0f, 5.4f)));
+        Assert.Same(armShape, Physics2D.OverlapPoint(new Vector2(10.45f, 2f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(11f, 0f)));
+        Assert.Equal(new Vector2(10f, 0f), cart.Transform.Position);
+    }
+
+    [Fact]
+    public void A_hidden_platform_lets_a_box_fall_and_is_solid_again_when_shown()
+    {
+        var platform = Ground(width: 4f, top: 0f, name: "Platform");
+        var box = Box("Box", new Vector2(0f, 0.5f));
+        Steps(100);
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+        Assert.False(box.IsAwake); // asleep on the platform: hiding it must wake the box
+
+        platform.SetActive(false);
+        Steps(40);
+        Assert.True(box.Transform.Position.Y < -1f, $"box at {box.Transform.Position}");
+
+        platform.Transform.Position = new Vector2(0f, box.Transform.Position.Y - 2f);
+        platform.SetActive(true);
+        Steps(60);
+        Assert.Equal(platform.Transform.Position.Y + 1f, box.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moves_by_its_velocity_only_and_pushes_a_dynamic_one()
+    {
+        var pusher = Box("Pusher", new Vector2(0f, 0f));
+        pusher.bodyType = BodyKind.Kinematic;
+        pusher.Velocity = new Vector2(1f, 0f);
+        var pushed = Box("Pushed", new Vector2(2f, 0f), gravityScale: 0f);
+        Steps(100);
+        Assert.Equal(2f, pusher.Transform.Position.X, 2);
+        Assert.Equal(0f, pusher.Transform.Position.Y);
+        Assert.True(pushed.Transform.Position.X > 2.9f, $"pushed to {pushed.Transform.Position.X}");
+    }
+}

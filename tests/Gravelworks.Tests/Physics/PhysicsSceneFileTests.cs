@@ -85,6 +85,7 @@ public class PhysicsSceneFileTests : PhysicsTestWorld
     [InlineData("""{ "type": "HingeJoint2D", "limits": { "min": 30, "max": -30 } }""", "limits.min")]
     [InlineData("""{ "type": "WheelJoint2D", "suspensionFrequency": 0 }""", "suspensionFrequency")]
     [InlineData("""{ "type": "BoxCollider2D", "ignoreLayers": [40] }""", "layers are 0 to 31")]
+    [InlineData("""{ "type": "Rigidbody2D", "mass": 0 }""", "mass must be")]
     public void Shapes_and_joints_that_cannot_work_are_load_errors_naming_the_object(string component, string message)
     {
         var text = Scene($$"""{ "name": "Crane", "children": [ { "name": "Arm", "components": [ {{component}} ] } ] }""");

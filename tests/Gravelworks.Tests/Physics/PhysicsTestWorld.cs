@@ -13,7 +13,7 @@ public abstract class PhysicsTestWorld : TestWorld
     protected static SceneObject Ground(float width = 200f, float top = 0f, float rotation = 0f, string name = "Ground")
     {
         var o = new SceneObject(name);
-        o.Transform.SetPositionAndRotation(PhysicsMath2.Rotate(new Vector2(0f, top - 0.5f), rotation), rotation);
+        o.Transform.SetPositionAndRotation(TestGeometry.Rotate(new Vector2(0f, top - 0.5f), rotation), rotation);
         o.AddComponent<BoxCollider2D>().size = new Vector2(width, 1f);
         return o;
     }
@@ -91,10 +91,10 @@ public abstract class PhysicsTestWorld : TestWorld
         return (chassis, joints);
     }
 
-    protected static Vector2 Up(float degrees) => PhysicsMath2.Rotate(Vector2.UnitY, degrees);
+    protected static Vector2 Up(float degrees) => TestGeometry.Rotate(Vector2.UnitY, degrees);
 }
 
-internal static class PhysicsMath2
+internal static class TestGeometry
 {
     public static Vector2 Rotate(Vector2 v, float degrees)
     {

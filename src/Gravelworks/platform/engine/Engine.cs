@@ -77,6 +77,7 @@ public static class Engine
         ErrorPolicy = ErrorPolicy.Throw;
         Time.Reset();
         Application.Reset();
+        GamePause.Reset();
         Scenes.CreateInitialScene();
     }
 

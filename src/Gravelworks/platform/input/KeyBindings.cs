@@ -1,28 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Gravelworks.Platform.Store;
 
 namespace Gravelworks.Platform.Input;
-
-/// <summary>
-/// Where key bindings are kept: the key-value store's text entries. The program points
-/// <see cref="KeyBindings.Store"/> at the game's store; tests use the one in memory.
-/// </summary>
-public interface IBindingStore
-{
-    string GetString(string key, string defaultValue = "");
-
-    void SetString(string key, string value);
-}
-
-/// <summary>A binding store of the process only.</summary>
-public sealed class MemoryBindingStore : IBindingStore
-{
-    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) ? v : defaultValue;
-
-    public void SetString(string key, string value) => _values[key] = value;
-}
 
 /// <summary>
 /// Named actions ("Vehicle.Right", "Arm.Up") and the key each is on. Scenes give the default
@@ -39,19 +19,22 @@ public static class KeyBindings
     private static readonly SortedDictionary<string, Key> Chosen = new(StringComparer.Ordinal);
     // Entries this version cannot read (a key name it does not know) are written back unchanged.
     private static readonly SortedDictionary<string, string> Unreadable = new(StringComparer.Ordinal);
-    private static IBindingStore _store = new MemoryBindingStore();
+    private static IKeyValueStore? _store;
     private static bool _loaded;
 
-    /// <summary>The store the choices are read from and saved to; setting it reads it again.</summary>
-    public static IBindingStore Store
+    /// <summary>The store the choices are read from and saved to: null (the default) is the game's
+    /// <see cref="KeyValueStore.Current"/>. Setting it reads the choices again.</summary>
+    public static IKeyValueStore? Store
     {
         get => _store;
         set
         {
-            _store = value ?? throw new ArgumentNullException(nameof(value));
+            _store = value;
             _loaded = false;
         }
     }
+
+    private static IKeyValueStore CurrentStore => _store ?? KeyValueStore.Current;
 
     /// <summary>Raised after a binding changes (for the controls screen and key captions).</summary>
     public static event Action? Changed;
@@ -121,7 +104,7 @@ public static class KeyBindings
         Chosen.Clear();
         Unreadable.Clear();
         Changed = null;
-        _store = new MemoryBindingStore();
+        _store = null;
         _loaded = false;
     }
 
@@ -131,7 +114,7 @@ public static class KeyBindings
         _loaded = true;
         Chosen.Clear();
         Unreadable.Clear();
-        var text = _store.GetString(StoreKey, "");
+        var text = CurrentStore.GetString(StoreKey, "");
         if (string.IsNullOrWhiteSpace(text)) return;
         try
         {
@@ -164,6 +147,11 @@ public static class KeyBindings
         foreach (var (action, raw) in Unreadable)
             if (!Chosen.ContainsKey(action)) o[action] = JsonNode.Parse(raw);
         foreach (var (action, key) in Chosen) o[action] = key.ToString();
-        _store.SetString(StoreKey, o.ToJsonString());
+        try { CurrentStore.SetString(StoreKey, o.ToJsonString()); }
+        catch (StoreException ex)
+        {
+            // The choice holds for this run; the message says what went wrong with the store.
+            Log.Info($"Key bindings could not be saved: {ex.Message}");
+        }
     }
 }

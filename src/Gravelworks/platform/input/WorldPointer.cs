@@ -1,3 +1,6 @@
+using Gravelworks.Platform.Physics;
+using Gravelworks.Platform.Rendering;
+
 namespace Gravelworks.Platform.Input;
 
 /// <summary>The scene object under a point of the world (served by the physics layer's point query).</summary>
@@ -10,7 +13,29 @@ public interface IWorldPointQuery
 /// <summary>Turns window pixels into world metres (served by the world camera).</summary>
 public interface IScreenToWorld
 {
-    Vector2 ScreenToWorld(Vector2 screenPixel);
+    /// <summary>False when no camera shows the world.</summary>
+    bool TryScreenToWorld(Vector2 screenPixel, out Vector2 worldPoint);
+}
+
+/// <summary>The object of the first collider (trigger areas too) holding the point, by the physics layer's query.</summary>
+public sealed class PhysicsPointQuery : IWorldPointQuery
+{
+    public static readonly PhysicsPointQuery Instance = new();
+
+    public SceneObject? ObjectAt(Vector2 worldPoint) => Physics2D.OverlapPoint(worldPoint)?.SceneObject;
+}
+
+/// <summary>Window pixels to world metres through the main world camera.</summary>
+public sealed class MainCameraProjection : IScreenToWorld
+{
+    public static readonly MainCameraProjection Instance = new();
+
+    public bool TryScreenToWorld(Vector2 screenPixel, out Vector2 worldPoint)
+    {
+        var camera = Camera.Main;
+        worldPoint = camera is null ? default : camera.ScreenToWorldPoint(screenPixel);
+        return camera is not null;
+    }
 }
 
 /// <summary>A press or release of a finger (or the mouse, finger 0) on an object.</summary>
@@ -34,21 +59,25 @@ public interface IPointerHandler
     void OnPointerUp(PointerEvent e) { }
 }
 
-/// <summary>Presses on world objects: set <see cref="Query"/> and <see cref="Camera"/> to enable them.</summary>
+/// <summary>
+/// Presses on world objects: a press that lands on no widget is turned into a world point by
+/// <see cref="Camera"/> (the main world camera) and looked up by <see cref="Query"/> (the physics
+/// point query); the object found, or its nearest parent with an <see cref="IPointerHandler"/>,
+/// gets the press and later the release.
+/// </summary>
 public static class WorldPointer
 {
     private static readonly List<(int Finger, SceneObject Target)> Captured = [];
     private static readonly List<IPointerHandler> Scratch = [];
 
-    public static IWorldPointQuery? Query { get; set; }
+    public static IWorldPointQuery? Query { get; set; } = PhysicsPointQuery.Instance;
 
-    public static IScreenToWorld? Camera { get; set; }
+    public static IScreenToWorld? Camera { get; set; } = MainCameraProjection.Instance;
 
     /// <summary>A finger went down on no widget: find the object under it and call its handlers.</summary>
     public static void PointerDown(int fingerId, Vector2 screenPosition)
     {
-        if (Query is null || Camera is null) return;
-        var world = Camera.ScreenToWorld(screenPosition);
+        if (Query is null || Camera is null || !Camera.TryScreenToWorld(screenPosition, out var world)) return;
         var hit = Query.ObjectAt(world);
         if (hit is null || !hit.IsAlive) return;
         var target = FindHandlerObject(hit, stopAt: null);
@@ -67,7 +96,8 @@ public static class WorldPointer
             var target = Captured[i].Target;
             Captured.RemoveAt(i);
             if (!target.IsAlive) return;
-            var world = Camera?.ScreenToWorld(screenPosition) ?? Vector2.Zero;
+            var world = Vector2.Zero;
+            Camera?.TryScreenToWorld(screenPosition, out world);
             Dispatch(target, new PointerEvent(fingerId, screenPosition, world, target, false), down: false);
             return;
         }
@@ -76,8 +106,8 @@ public static class WorldPointer
     public static void Reset()
     {
         Captured.Clear();
-        Query = null;
-        Camera = null;
+        Query = PhysicsPointQuery.Instance;
+        Camera = MainCameraProjection.Instance;
     }
 
     private static void Release(int fingerId)
@@ -92,7 +122,7 @@ public static class WorldPointer
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
             var o = t.SceneObject;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (c is IPointerHandler && c.IsActiveAndEnabled && !c.IsBeingDestroyed) return o;
             if (o == stopAt) break;
         }
@@ -103,7 +133,7 @@ public static class WorldPointer
     public static void Dispatch(SceneObject target, PointerEvent e, bool down)
     {
         Scratch.Clear();
-        foreach (var c in target.Components)
+        foreach (var c in target.ComponentList)
             if (c is IPointerHandler h && c.IsActiveAndEnabled && !c.IsBeingDestroyed) Scratch.Add(h);
         foreach (var h in Scratch)
         {

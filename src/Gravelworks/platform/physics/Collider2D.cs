@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gravelworks.Platform.Engine;
 using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Gravelworks.Platform.Physics;
 
@@ -38,6 +37,8 @@ public abstract class Collider2D : Component, ICheckedSceneValues
     internal PhysicsWorld? _world;
     internal long _order;
     internal bool _listed;
+    internal bool _inList;
+    internal Transform? _transform;
     internal Fixture? _fixture;
     internal Body? _staticBody;            // a collider without a body has a static solver body of its own
     internal Rigidbody2D? _body;           // the body it belongs to, once resolved
@@ -125,8 +126,6 @@ public abstract class Collider2D : Component, ICheckedSceneValues
     protected override void OnEnable() => PhysicsWorld.Current.AddCollider(this);
 
     protected override void OnDisable() => _world?.RemoveCollider(this);
-
-    internal static AVector2 Solver(Vector2 v) => PhysicsMath.ToSolver(v);
 }
 
 /// <summary>A box of <see cref="size"/> metres around <see cref="Collider2D.offset"/>.</summary>

@@ -45,6 +45,7 @@ internal sealed class ContactEvents
     private readonly Stack<Pair> _pool = new();
     private readonly List<Component> _receivers = [];
     private int _round;
+    private int _next; // the next event to deliver; kept if a call throws, so nothing is delivered twice
 
     public readonly BeginContactDelegate OnBegin;
     public readonly EndContactDelegate OnEnd;
@@ -63,6 +64,7 @@ internal sealed class ContactEvents
         _byContact.Clear();
         _active.Clear();
         _events.Clear();
+        _next = 0;
         _released.Clear();
     }
 
@@ -140,9 +142,9 @@ internal sealed class ContactEvents
     {
         _round++;
         // Calls may hide, destroy or switch things: their ends join the list and are delivered in this loop.
-        for (var i = 0; i < _events.Count; i++)
+        while (_next < _events.Count)
         {
-            var e = _events[i];
+            var e = _events[_next++];
             var pair = e.Pair;
             if (e.Begins)
             {
@@ -164,6 +166,7 @@ internal sealed class ContactEvents
             }
         }
         _events.Clear();
+        _next = 0;
 
         var n = _active.Count;
         for (var i = 0; i < n; i++)

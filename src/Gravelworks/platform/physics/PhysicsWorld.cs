@@ -22,7 +22,7 @@ namespace Gravelworks.Platform.Physics;
 public sealed class PhysicsWorld : IPhysicsSystem
 {
     private readonly World _world;
-    private readonly Body _ground;
+    private Body _ground;
     private readonly ContactEvents _contacts = new();
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider2D> _colliders = [];
@@ -38,6 +38,7 @@ public sealed class PhysicsWorld : IPhysicsSystem
     private int _rulesVersion;
     private int _effectorStamp;
     private bool _resolveColliders;
+    private bool _compact;
     private bool _orderBodies;
 
     public PhysicsWorld()
@@ -70,8 +71,8 @@ public sealed class PhysicsWorld : IPhysicsSystem
         set => _world.Gravity = PhysicsMath.ToSolver(value);
     }
 
-    public int BodyCount => _bodies.Count;
-    public int ColliderCount => _colliders.Count;
+    public int BodyCount { get { if (_compact) Compact(); return _bodies.Count; } }
+    public int ColliderCount { get { if (_compact) Compact(); return _colliders.Count; } }
 
     /// <summary>Contacts followed for contact calls (for checks).</summary>
     public int FollowedContactCount => _contacts.FollowedCount;
@@ -166,11 +167,16 @@ public sealed class PhysicsWorld : IPhysicsSystem
     internal void AddBody(Rigidbody2D b)
     {
         b._world = this;
+        b._transform = b.Transform;
         if (!b._listed)
         {
             b._listed = true;
-            b._order = ++_serial;
-            _bodies.Add(b);
+            if (!b._inList)
+            {
+                b._inList = true;
+                b._order = ++_serial;
+                _bodies.Add(b);
+            }
             _orderBodies = true;
             _resolveColliders = true;
         }
@@ -188,42 +194,49 @@ public sealed class PhysicsWorld : IPhysicsSystem
         {
             // Hidden: the body keeps its joints and velocity and waits to be shown.
             b.RememberMotion();
+            WakeTouching(body, null);
             body.Enabled = false;
             return;
         }
-        if (b._listed) { _bodies.Remove(b); b._listed = false; }
+        // Left in the list until the next step (taking many out one by one would cost n² on a scene unload).
+        b._listed = false;
+        _compact = true;
         b._world = null;
         if (body is not null)
         {
             b.RememberMotion();
-            if (body.World is not null) _world.Remove(body);
+            if (body.World is not null)
+            {
+                WakeTouching(body, null);
+                _world.Remove(body);
+            }
             b._body = null;
         }
-        // Its colliders lose their solver shapes and look for another body (or become static).
-        foreach (var c in _colliders)
-        {
-            if (c._body != b) continue;
-            c._fixture = null;
-            c._resolved = false;
-        }
+        // Its colliders look for another body (or become static) before the next step.
         _resolveColliders = true;
     }
 
     internal void AddCollider(Collider2D c)
     {
         c._world = this;
+        c._transform = c.Transform;
         if (c._listed) return;
         c._listed = true;
-        c._order = ++_serial;
         c._resolved = false;
         c._refused = false;
-        _colliders.Add(c);
+        if (!c._inList)
+        {
+            c._inList = true;
+            c._order = ++_serial;
+            _colliders.Add(c);
+        }
         _resolveColliders = true;
     }
 
     internal void RemoveCollider(Collider2D c)
     {
-        if (c._listed) { _colliders.Remove(c); c._listed = false; }
+        c._listed = false;
+        _compact = true;
         DropFixture(c);
         c._world = null;
         c._resolved = false;
@@ -272,8 +285,8 @@ public sealed class PhysicsWorld : IPhysicsSystem
     public void Clear()
     {
         _world.Clear();
-        foreach (var b in _bodies) { b._body = null; b._world = null; b._listed = false; }
-        foreach (var c in _colliders) { c._fixture = null; c._staticBody = null; c._world = null; c._resolved = false; c._listed = false; }
+        foreach (var b in _bodies) { b._body = null; b._world = null; b._listed = false; b._inList = false; }
+        foreach (var c in _colliders) { c._fixture = null; c._staticBody = null; c._world = null; c._resolved = false; c._listed = false; c._inList = false; }
         foreach (var j in _joints) { j._joint = null; j._world = null; j._listed = false; }
         foreach (var e in _effectors) e._world = null;
         _bodies.Clear();
@@ -281,13 +294,19 @@ public sealed class PhysicsWorld : IPhysicsSystem
         _joints.Clear();
         _effectors.Clear();
         _contacts.Clear();
+        Array.Clear(_ignoredLayers);
+        _rulesVersion++;
+        _world.Gravity = new AVector2(0f, -9.81f);
+        _ground = _world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
     }
 
     /// <summary>Brings the solver up to date with the components: structure, moved transforms, changed values.</summary>
     internal void Sync()
     {
+        if (_compact) Compact();
         if (_orderBodies) OrderBodies();
         for (var i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        if (_orderBodies) OrderBodies(); // a body found under a new parent
         if (_resolveColliders)
         {
             _resolveColliders = false;
@@ -300,6 +319,27 @@ public sealed class PhysicsWorld : IPhysicsSystem
             if (b._massDirty) ApplyMass(b);
         }
         for (var i = 0; i < _joints.Count; i++) SyncJoint(_joints[i]);
+    }
+
+    private void Compact()
+    {
+        _compact = false;
+        var keep = 0;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b._listed) _bodies[keep++] = b;
+            else b._inList = false;
+        }
+        _bodies.RemoveRange(keep, _bodies.Count - keep);
+        keep = 0;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c._listed) _colliders[keep++] = c;
+            else c._inList = false;
+        }
+        _colliders.RemoveRange(keep, _colliders.Count - keep);
     }
 
     // Parents move before their children, so a child body's pose is never spoiled by its parent's.
@@ -319,7 +359,7 @@ public sealed class PhysicsWorld : IPhysicsSystem
 
     private void SyncBody(Rigidbody2D b)
     {
-        var t = b.Transform;
+        var t = b._transform!;
         var body = b._body;
         if (body is null)
         {
@@ -365,7 +405,9 @@ public sealed class PhysicsWorld : IPhysicsSystem
         {
             b._syncedWorldVersion = t.WorldVersion;
             var p = PhysicsMath.ToSolver(t.Position);
+            WakeTouching(body, null);
             body.SetTransform(ref p, PhysicsMath.ToRadians(t.Rotation));
+            if (body.BodyType != BodyType.Static) body.Awake = true;
             var scale = ShapeFrame.WorldScale(t);
             if (scale != b._worldScale)
             {
@@ -397,36 +439,31 @@ public sealed class PhysicsWorld : IPhysicsSystem
     {
         if (!c._resolved) ResolveBody(c);
         var owner = c._body;
-        Body? solverBody;
-        Transform frameObject;
-        if (owner is not null)
-        {
-            if (owner._body is not { World: not null }) return; // its body is not in the solver
-            solverBody = owner._body;
-            frameObject = owner.Transform;
-        }
-        else
-        {
-            solverBody = c._staticBody;
-            frameObject = c.Transform;
-        }
-
-        var t = c.Transform;
         var fixture = c._fixture;
-        if (fixture is not null)
-        {
-            // Moved under another body (or out from under one): it joins that body or the ground.
-            var moved = owner is null ? t.WorldVersion != c._syncedWorldVersion : t != frameObject && ShapeFrame.ChainStamp(t, frameObject) != c._chainStamp;
-            if (moved && c.SceneObject.GetComponentInParent<Rigidbody2D>() != owner)
-            {
-                ResolveBody(c);
-                SyncCollider(c);
-                return;
-            }
-        }
         if (fixture is null)
         {
+            if (owner is not null && owner._body is not { World: not null }) return; // its body is not in the solver
             Build(c, owner);
+            return;
+        }
+
+        // What moved: a static collider's object, or anything between a collider and its body.
+        var t = c._transform!;
+        var frameObject = owner is null ? t : owner._transform!;
+        bool moved;
+        long stamp = 0;
+        if (owner is null) moved = t.WorldVersion != c._syncedWorldVersion;
+        else if (t == frameObject) moved = c._chainStamp == long.MinValue; // its body's scale changed
+        else
+        {
+            stamp = ShapeFrame.ChainStamp(t, frameObject);
+            moved = stamp != c._chainStamp;
+        }
+        // Moved under another body (or out from under one): it joins that body or the ground.
+        if (moved && c.SceneObject.GetComponentInParent<Rigidbody2D>() != owner)
+        {
+            ResolveBody(c);
+            SyncCollider(c);
             return;
         }
 
@@ -443,26 +480,18 @@ public sealed class PhysicsWorld : IPhysicsSystem
             ApplyLayers(c, fixture);
 
         var reshape = c._appliedDensity != c.density || c._appliedOffset != c.offset || c.ShapeValuesChanged();
-        if (owner is null)
+        if (moved)
         {
-            // A static collider follows its object: moved as a whole, reshaped when its scale changes.
-            if (t.WorldVersion != c._syncedWorldVersion)
+            if (owner is null)
             {
+                // A static collider follows its object: moved as a whole, reshaped when its scale changes.
                 c._syncedWorldVersion = t.WorldVersion;
                 var p = PhysicsMath.ToSolver(t.Position);
-                solverBody!.SetTransform(ref p, PhysicsMath.ToRadians(t.Rotation));
-                reshape |= ShapeFrame.Between(t, frameObject) != c._frame;
+                WakeTouching(c._staticBody!, null);
+                c._staticBody!.SetTransform(ref p, PhysicsMath.ToRadians(t.Rotation));
             }
-        }
-        else if (t != frameObject || c._chainStamp == long.MinValue)
-        {
-            // A collider below its body's object: reshape when anything between them moved.
-            var stamp = ShapeFrame.ChainStamp(t, frameObject);
-            if (stamp != c._chainStamp)
-            {
-                c._chainStamp = stamp;
-                reshape |= ShapeFrame.Between(t, frameObject) != c._frame;
-            }
+            else c._chainStamp = stamp;
+            reshape |= ShapeFrame.Between(t, frameObject) != c._frame;
         }
         if (reshape) Reshape(c, owner, fixture, frameObject);
     }
@@ -615,6 +644,7 @@ public sealed class PhysicsWorld : IPhysicsSystem
         c._fixture = null;
         if (fixture?.Body is { } body && body.World is not null)
         {
+            WakeTouching(body, fixture);
             body.Remove(fixture);
             if (body.Tag is Rigidbody2D owner) owner._massDirty = true;
         }
@@ -622,6 +652,17 @@ public sealed class PhysicsWorld : IPhysicsSystem
         {
             if (own.World is not null) _world.Remove(own);
             c._staticBody = null;
+        }
+    }
+
+    /// <summary>Wakes the bodies resting on a shape (or a whole body) that leaves, so they do not float where it was.</summary>
+    private static void WakeTouching(Body body, Fixture? only)
+    {
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (only is not null && contact.FixtureA != only && contact.FixtureB != only) continue;
+            if (edge.Other is { } other && other.BodyType != BodyType.Static) other.Awake = true;
         }
     }
 
@@ -753,7 +794,7 @@ public sealed class PhysicsWorld : IPhysicsSystem
             var b = _bodies[i];
             var body = b._body;
             if (body is null || body.BodyType == BodyType.Static || !body.Enabled || body.World is null) continue;
-            var t = b.Transform;
+            var t = b._transform!;
             // A sleeping body stands still, unless a parent's new pose carried its object along.
             if (!body.Awake && t.WorldVersion == b._syncedWorldVersion) continue;
             t.SetPositionAndRotation(PhysicsMath.ToGame(body.Position), PhysicsMath.ToDegrees(body.Rotation));

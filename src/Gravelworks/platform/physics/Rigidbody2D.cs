@@ -23,7 +23,7 @@ public enum ForceMode2D
 /// the next step and keeps its velocity. Fields are the scene values and may be changed at run time:
 /// the solver takes them over before the next step.
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : Component, ICheckedSceneValues
 {
     public BodyKind bodyType = BodyKind.Dynamic;
 
@@ -55,6 +55,8 @@ public sealed class Rigidbody2D : Component
     internal PhysicsWorld? _world;
     internal long _order;
     internal bool _listed;
+    internal bool _inList;
+    internal Transform? _transform;
     internal int _depth;
     internal int _syncedWorldVersion;
     internal Vector2 _worldScale = Vector2.One;
@@ -176,6 +178,14 @@ public sealed class Rigidbody2D : Component
     /// <summary>Velocity of the body's material at a world point, m/s.</summary>
     public Vector2 GetPointVelocity(Vector2 worldPoint) =>
         _body is null ? _velocity : PhysicsMath.ToGame(_body.GetLinearVelocityFromWorldPoint(PhysicsMath.ToSolver(worldPoint)));
+
+    public void CheckSceneValues(List<string> problems)
+    {
+        if (!useAutoMass && !(mass > 0f && float.IsFinite(mass))) problems.Add($"mass must be more than 0 kg, not {mass}");
+        if (!float.IsFinite(gravityScale)) problems.Add("gravityScale must be a finite number");
+        if (!(linearDamping >= 0f)) problems.Add($"linearDamping must be 0 or more, not {linearDamping}");
+        if (!(angularDamping >= 0f)) problems.Add($"angularDamping must be 0 or more, not {angularDamping}");
+    }
 
     // ---- lifecycle ----------------------------------------------------------------------------
 

@@ -64,7 +64,7 @@ public abstract class Renderer : Component
 
     internal static int Compare(Renderer a, Renderer b)
     {
-        var c = a.sortingLayer.CompareTo(b.sortingLayer);
+        var c = ((int)a.sortingLayer).CompareTo((int)b.sortingLayer); // as numbers: an enum compare would box
         if (c != 0) return c;
         c = a.sortingOrder.CompareTo(b.sortingOrder);
         return c != 0 ? c : a.Serial.CompareTo(b.Serial);

@@ -93,17 +93,21 @@ public sealed class Animator : Component
         var c = controller;
         if (c is null || _state < 0) return;
         EnsureValues();
-        foreach (var t in c.Transitions)
+        // Index loops: the lists are read-only views and enumerating them would allocate each frame.
+        var transitions = c.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.From >= 0 && t.From != _state) continue;
             if (t.From < 0 && t.To == _state && !t.UsesTrigger) continue;
             if (t.AfterClip && !ClipFinished) continue;
+            var conditions = t.Conditions;
             var holds = true;
-            foreach (var cond in t.Conditions)
-                if (_values[cond.Parameter] != cond.Expected) { holds = false; break; }
+            for (var k = 0; k < conditions.Count && holds; k++)
+                holds = _values[conditions[k].Parameter] == conditions[k].Expected;
             if (!holds) continue;
-            foreach (var cond in t.Conditions)
-                if (c.Parameters[cond.Parameter].IsTrigger) _values[cond.Parameter] = false;
+            for (var k = 0; k < conditions.Count; k++)
+                if (c.Parameters[conditions[k].Parameter].IsTrigger) _values[conditions[k].Parameter] = false;
             Enter(t.To);
             Apply();
             return;

@@ -32,7 +32,7 @@ public sealed class OnScreenJoystick : Component
     public float deadZone;
 
     /// <summary>How far the handle is drawn from the centre at full deflection, in base radii.</summary>
-    public float handleRange = 1f;
+    public float handleRange = 0.6f;
 
     /// <summary>The handle's radius as a fraction of the base's.</summary>
     public float handleSize = 0.42f;

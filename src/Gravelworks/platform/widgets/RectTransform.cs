@@ -20,7 +20,7 @@ public sealed class RectTransform : Component
     public float alpha = 1f;
 
     /// <summary>The widget's rectangle in window pixels now (empty when it is not under a shown canvas).</summary>
-    public Rect ScreenRect => WidgetLayout.TryLocate(SceneObject, out var frame) ? frame.ScreenRect : default;
+    public Rect ScreenRect => WidgetLayout.ScreenRectOf(SceneObject);
 
     /// <summary>Stretches the widget over its whole parent.</summary>
     public void Stretch()

@@ -69,6 +69,9 @@ public static class WidgetLayout
         return found;
     }
 
+    /// <summary>A widget's rectangle in window pixels now; empty when it is not under a shown canvas.</summary>
+    public static Rect ScreenRectOf(SceneObject obj) => TryLocate(obj, out var f) ? f.ScreenRect : default;
+
     /// <summary>Works out a widget's frame from its root canvas down; false when it is not under a shown canvas.</summary>
     public static bool TryLocate(SceneObject obj, out WidgetFrame frame)
     {

@@ -333,8 +333,9 @@ public static class WidgetSystem
     {
         var scene = o.Scene;
         if (scene is null) return false;
-        foreach (var s in Scenes.Loaded)
-            if (s == scene) return true;
+        var loaded = Scenes.Loaded;
+        for (var i = 0; i < loaded.Count; i++)
+            if (loaded[i] == scene) return true;
         return false;
     }
 
@@ -345,7 +346,7 @@ public static class WidgetSystem
         var ppu = frame.PixelsPerUnit;
         var target = false;
         Image? image = null;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
         {
             if (!c.Enabled || c.IsBeingDestroyed) continue;
             switch (c)

@@ -17,39 +17,13 @@ public static class SceneFileLoader
     /// <summary>A scene file's name and its detached roots.</summary>
     public sealed record SceneFile(string Name, IReadOnlyList<SceneObject> Roots);
 
-    public static SceneFile LoadFile(string path, string? displayName = null)
-    {
-        var shown = displayName ?? path;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFormatException([new SceneError(shown, "", "", $"cannot read the file: {ex.Message}")]);
-        }
-        return Parse(text, shown);
-    }
+    public static SceneFile LoadFile(string path, string? displayName = null) =>
+        Parse(ReadText(path, displayName ?? path), displayName ?? path);
 
     /// <summary>Parses and builds a scene text; throws <see cref="SceneFormatException"/> listing every problem.</summary>
     public static SceneFile Parse(string text, string file)
     {
-        var ctx = new LoadContext(file);
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(text, null, DocumentOptions);
-        }
-        catch (JsonException ex)
-        {
-            throw new SceneFormatException([new SceneError(file, "", "", $"not valid JSON (line {(ex.LineNumber ?? 0) + 1}, position {(ex.BytePositionInLine ?? 0) + 1}): {FirstSentence(ex.Message)}")]);
-        }
-        if (root is not JsonObject doc)
-            throw new SceneFormatException([new SceneError(file, "", "", "the file must hold one JSON object with \"name\" and \"objects\"")]);
-
-        foreach (var (k, _) in doc)
-            if (!FileKeys.Contains(k)) ctx.Error($"unknown key '{k}' at the top of the file (known: name, objects)");
-        var name = doc["name"] is JsonValue nv && nv.GetValueKind() == JsonValueKind.String ? nv.GetValue<string>() : null;
-        if (name is null) ctx.Error("the file needs \"name\": a text");
-
+        var (doc, ctx, name) = ReadDocument(text, file, "the file must hold one JSON object with \"name\" and \"objects\"");
         var roots = new List<SceneObject>();
         ctx.Resolve = path => ResolveAmong(roots, path);
         if (doc["objects"] is JsonArray objects)
@@ -73,34 +47,15 @@ public static class SceneFileLoader
     }
 
     /// <summary>A template file: a scene file with exactly one root object, whose paths are relative to that root.</summary>
-    public static Template LoadTemplate(string path, string? displayName = null)
-    {
-        var shown = displayName ?? path;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFormatException([new SceneError(shown, "", "", $"cannot read the file: {ex.Message}")]);
-        }
-        return ParseTemplate(text, shown);
-    }
+    public static Template LoadTemplate(string path, string? displayName = null) =>
+        ParseTemplate(ReadText(path, displayName ?? path), displayName ?? path);
 
     public static Template ParseTemplate(string text, string file)
     {
-        // Paths in a template start at its root: rewrite the scope after parsing the one object.
-        var ctx = new LoadContext(file);
-        JsonNode? root;
-        try { root = JsonNode.Parse(text, null, DocumentOptions); }
-        catch (JsonException ex)
-        {
-            throw new SceneFormatException([new SceneError(file, "", "", $"not valid JSON (line {(ex.LineNumber ?? 0) + 1}): {FirstSentence(ex.Message)}")]);
-        }
-        if (root is not JsonObject doc || doc["objects"] is not JsonArray { Count: 1 } objects)
-            throw new SceneFormatException([new SceneError(file, "", "", "a template file holds one JSON object with \"name\" and \"objects\" holding exactly one object")]);
-        foreach (var (k, _) in doc)
-            if (!FileKeys.Contains(k)) ctx.Error($"unknown key '{k}' at the top of the file (known: name, objects)");
-        var name = doc["name"] is JsonValue nv && nv.GetValueKind() == JsonValueKind.String ? nv.GetValue<string>() : null;
-        if (name is null) ctx.Error("the file needs \"name\": a text");
+        const string shape = "a template file holds one JSON object with \"name\" and \"objects\" holding exactly one object";
+        var (doc, ctx, name) = ReadDocument(text, file, shape);
+        if (doc["objects"] is not JsonArray { Count: 1 } objects)
+            throw new SceneFormatException([new SceneError(file, "", "", shape)]);
 
         SceneObject? top = null;
         ctx.Resolve = path => top is null ? null : ResolveFrom(top, path);
@@ -109,6 +64,33 @@ public static class SceneFileLoader
         ctx.RunFixups();
         if (ctx.Errors.Count > 0 || top is null) throw new SceneFormatException(ctx.Errors.Count > 0 ? ctx.Errors : [new SceneError(file, "", "", "the template object could not be built")]);
         return new Template(name!, top);
+    }
+
+    private static string ReadText(string path, string shown)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFormatException([new SceneError(shown, "", "", $"cannot read the file: {ex.Message}")]);
+        }
+    }
+
+    // The JSON object of a scene or template file, its top-level keys checked and its name read.
+    private static (JsonObject Doc, LoadContext Context, string? Name) ReadDocument(string text, string file, string shape)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(text, null, DocumentOptions); }
+        catch (JsonException ex)
+        {
+            throw new SceneFormatException([new SceneError(file, "", "", $"not valid JSON (line {(ex.LineNumber ?? 0) + 1}, position {(ex.BytePositionInLine ?? 0) + 1}): {FirstSentence(ex.Message)}")]);
+        }
+        if (root is not JsonObject doc) throw new SceneFormatException([new SceneError(file, "", "", shape)]);
+        var ctx = new LoadContext(file);
+        foreach (var (k, _) in doc)
+            if (!FileKeys.Contains(k)) ctx.Error($"unknown key '{k}' at the top of the file (known: name, objects)");
+        var name = doc["name"] is JsonValue nv && nv.GetValueKind() == JsonValueKind.String ? nv.GetValue<string>() : null;
+        if (name is null) ctx.Error("the file needs \"name\": a text");
+        return (doc, ctx, name);
     }
 
     private static SceneObject? BuildObject(JsonNode? node, LoadContext ctx, Transform? parent, string parentPath)

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Rendering;
+using Raylib_cs;
+using GColor = Gravelworks.Platform.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Gravelworks.Desktop.Rendering;
+
+/// <summary>
+/// Paints a <see cref="Backdrop"/>: sky, sun, two hill layers and clouds. Layers move by a share
+/// of the camera's motion (far ones less), which reads as depth.
+/// </summary>
+internal sealed class BackdropPainter(ArtTextures art)
+{
+    private const float FarDepth = 0.12f;
+    private const float NearDepth = 0.3f;
+    private const float FarRest = 0.62f;
+    private const float NearRest = 0.74f;
+
+    /// <summary>
+    /// Screen line of a layer's foot: between a fixed line (far away) and the world horizon (near).
+    /// </summary>
+    private static float Foot(float h, float horizonY, float depth, float rest) =>
+        Math.Clamp(rest * h + (horizonY - rest * h) * depth * 2f, h * 0.35f, h * 1.1f);
+
+    /// <summary>How far a layer has scrolled, in layer units (a sixth of the screen height).</summary>
+    private static float Scroll(CameraView view, float h, float depth) => view.Center.X * view.PixelsPerMetre * depth / (h / 6f);
+
+    public void Draw(Backdrop b, CameraView view)
+    {
+        var w = view.ScreenSize.X;
+        var h = view.ScreenSize.Y;
+        var horizonY = view.WorldToScreen(new Vector2(view.Center.X, b.horizon)).Y;
+
+        // Sky and hills are opaque: drawn without blending, the cheapest way to cover the screen.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+
+        // Sky: two gradients meeting a little above the hills, brightest near the horizon.
+        var mid = b.skyTop.Lerp(b.skyBottom, 0.7f);
+        var split = h * 0.55f;
+        Prim.GradientQuad(new(0, 0), new(w, 0), new(w, split), new(0, split), Prim.ToR(b.skyTop), Prim.ToR(mid));
+        Prim.GradientQuad(new(0, split), new(w, split), new(w, h), new(0, h), Prim.ToR(mid), Prim.ToR(b.skyBottom));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (b.sun) DrawSun(b, w, h);
+        DrawClouds(b, view, w, h, far: true);
+        var nearFoot = Foot(h, horizonY, NearDepth, NearRest);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // The far layer only needs to reach the near layer's foot; the near layer goes to the bottom.
+        DrawHills(b, view, w, h, Foot(h, horizonY, FarDepth, FarRest), nearFoot + 4f, FarDepth, layer: 0, b.farHills, 0.30f);
+        DrawHills(b, view, w, h, nearFoot, h, NearDepth, layer: 1, b.nearHills, 0.2f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawTrees(b, w, h, h / 6f, Scroll(view, h, NearDepth), nearFoot, 0.2f, b.nearHills);
+        DrawClouds(b, view, w, h, far: false);
+    }
+
+    private static void DrawSun(Backdrop b, float w, float h)
+    {
+        var c = new Vector2(b.sunPosition.X * w, b.sunPosition.Y * h);
+        var r = h * 0.06f;
+        Halo(c, r * 3.4f, r, new RColor(255, 246, 220, 90));
+        Prim.Disc(c, r * 1.12f, new RColor(255, 246, 210, 160));
+        Prim.Disc(c, r, new RColor(255, 250, 232, 255));
+    }
+
+    /// <summary>A glow fading from <paramref name="inner"/> out to nothing at <paramref name="outer"/>.</summary>
+    private static void Halo(Vector2 c, float outer, float inner, RColor col)
+    {
+        const int n = 48;
+        var clear = col with { A = 0 };
+        for (var i = 0; i < n; i++)
+        {
+            var (s0, c0) = MathF.SinCos(i * MathF.Tau / n);
+            var (s1, c1) = MathF.SinCos((i + 1) * MathF.Tau / n);
+            Prim.GradientQuad(c + new Vector2(c0, s0) * inner, c + new Vector2(c1, s1) * inner,
+                c + new Vector2(c1, s1) * outer, c + new Vector2(c0, s0) * outer, col, clear);
+        }
+    }
+
+    /// <summary>
+    /// A hill layer from its skyline down to <paramref name="bottom"/>; the skyline scrolls by
+    /// <paramref name="depth"/> of the camera's motion.
+    /// </summary>
+    private static void DrawHills(Backdrop b, CameraView view, float w, float h, float foot, float bottom, float depth, int layer, GColor colour, float amplitude)
+    {
+        var unit = h / 6f;
+        var scroll = Scroll(view, h, depth);
+        var top = Prim.ToR(colour);
+        var low = Prim.ToR(colour.Lerp(b.skyBottom, 0.35f));
+        var rim = Prim.ToR(colour.Lerp(GColor.White, 0.18f));
+        const float step = 12f;
+        var prevX = -step;
+        var prevY = foot - HillTop(prevX, w, unit, scroll, layer, b.seed) * amplitude * h;
+        for (var x = 0f; x <= w + step; x += step)
+        {
+            var y = foot - HillTop(x, w, unit, scroll, layer, b.seed) * amplitude * h;
+            var end = MathF.Max(bottom, MathF.Max(y, prevY));
+            Prim.GradientQuad(new(prevX, prevY), new(x, y), new(x, end), new(prevX, end), top, low);
+            Prim.Segment(new(prevX, prevY), new(x, y), 3f, rim);
+            prevX = x;
+            prevY = y;
+        }
+    }
+
+    private static float HillTop(float x, float w, float unit, float scroll, int layer, int seed) =>
+        Backdrop.HillHeight((x - w * 0.5f) / unit + scroll, layer, seed);
+
+    /// <summary>Round trees standing on the near hills, placed by the layer's own coordinate so they scroll with it.</summary>
+    private static void DrawTrees(Backdrop b, float w, float h, float unit, float scroll, float foot, float amplitude, GColor hill)
+    {
+        var first = (int)MathF.Floor(scroll - w * 0.5f / unit) - 1;
+        var last = (int)MathF.Ceiling(scroll + w * 0.5f / unit) + 1;
+        var crown = Prim.ToR(hill.Scale(0.82f));
+        var light = Prim.ToR(hill.Lerp(GColor.White, 0.1f));
+        var trunk = Prim.ToR(new GColor(110, 86, 60));
+        for (var cell = first; cell <= last; cell++)
+        {
+            var hash = TileNoise.Hash(cell, 5, 1 << 20, b.seed);
+            if (hash < 0.45f) continue;
+            var lx = cell + TileNoise.Hash(cell, 6, 1 << 20, b.seed) * 0.8f;
+            var x = (lx - scroll) * unit + w * 0.5f;
+            var ground = foot - Backdrop.HillHeight(lx, 1, b.seed) * amplitude * h;
+            var size = unit * (0.16f + 0.1f * hash);
+            Prim.Segment(new(x, ground + 2), new(x, ground - size * 1.1f), size * 0.22f, trunk);
+            Prim.Disc(new(x, ground - size * 1.4f), size * 0.75f, crown);
+            Prim.Disc(new(x - size * 0.2f, ground - size * 1.6f), size * 0.42f, light);
+        }
+    }
+
+    private void DrawClouds(Backdrop b, CameraView view, float w, float h, bool far)
+    {
+        if (b.clouds <= 0) return;
+        var sprite = Sprites.Find("cloud");
+        if (sprite is null) return;
+        var tex = art.Get(sprite);
+        var depth = far ? 0.03f : 0.07f;
+        var drift = (float)(Time.UnscaledTime / 60.0) * b.cloudSpeed * h * (far ? 0.6f : 1f);
+        var span = w + h * 1.2f;
+        var scroll = view.Center.X * view.PixelsPerMetre * depth;
+        for (var i = 0; i < b.clouds; i++)
+        {
+            if ((i % 2 == 0) != far) continue;
+            var hx = TileNoise.Hash(i, 11, 1 << 20, b.seed);
+            var hy = TileNoise.Hash(i, 12, 1 << 20, b.seed);
+            var hs = TileNoise.Hash(i, 13, 1 << 20, b.seed);
+            var cw = h * (far ? 0.2f : 0.3f) * (0.75f + 0.5f * hs);
+            var ch = cw * 0.5f;
+            var x = hx * span + drift - scroll;
+            x = ((x % span) + span) % span - h * 0.6f;
+            var y = h * (far ? 0.1f : 0.06f) + hy * h * 0.26f;
+            var tint = far ? new RColor(255, 255, 255, 200) : new RColor(255, 255, 255, 245);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(x, y, cw, ch), Vector2.Zero, 0, tint);
+        }
+    }
+}

@@ -1,0 +1,447 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Rendering;
+using Raylib_cs;
+using Camera = Gravelworks.Platform.Rendering.Camera;
+using Transform = Gravelworks.Platform.Engine.Transform;
+using GColor = Gravelworks.Platform.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Gravelworks.Desktop.Rendering;
+
+/// <summary>
+/// Draws the frame: the backdrop, then every shown renderer in sorting order, then the screen
+/// layers (widgets) on top. The only place where world metres (y up) become screen pixels (y down).
+/// Allocates nothing per frame: scratch buffers only grow.
+/// </summary>
+public sealed class WorldDrawer : IFrameDrawer, IDisposable
+{
+    private readonly ArtTextures _art = new();
+    private readonly BackdropPainter _backdrop;
+    private Vector2[] _screen = new Vector2[64];
+    private Vector2[] _local = new Vector2[64];
+    private Vector2[] _uv = new Vector2[64];
+    private Font _font;
+    private bool _ownFont;
+    private CameraView _view;
+    private readonly ConditionalWeakTable<TextRenderer, NativeText> _texts = new();
+
+    public WorldDrawer()
+    {
+        _backdrop = new BackdropPainter(_art);
+        _font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>Drawn after the world, in order, in screen pixels (the widget canvas, overlays).</summary>
+    public List<IFrameDrawer> ScreenLayers { get; } = [];
+
+    /// <summary>The view used by the last frame.</summary>
+    public CameraView View => _view;
+
+    /// <summary>Font for world text; raylib's own font until one is loaded.</summary>
+    public Font Font => _font;
+
+    /// <summary>Makes every texture now, so the first frames do not stall.</summary>
+    public void Preload()
+    {
+        _art.PreloadAll();
+        LoadFont();
+    }
+
+    private void LoadFont()
+    {
+        if (_ownFont) return;
+        var path = FontFinder.Find();
+        if (path is null) return;
+        var f = Raylib.LoadFontEx(path, 96, null!, 0);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0) return;
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        _font = f;
+        _ownFont = true;
+    }
+
+    public void Draw()
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Camera.ScreenSize = screen;
+        var cam = Camera.Main;
+        _view = cam is not null && Alive(cam)
+            ? cam.View
+            : new CameraView(Vector2.Zero, 5f, screen);
+        Rlgl.DisableBackfaceCulling();
+
+        var backdrop = Backdrop.Current;
+        if (backdrop is not null) _backdrop.Draw(backdrop, _view);
+        else Raylib.ClearBackground(Prim.ToR(cam?.backgroundColor ?? new GColor(120, 190, 235)));
+
+        var list = RenderList.Sorted();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsActiveAndEnabled) continue;
+            var t = r.Transform;
+            var scale = t.LossyScale;
+            var reach = r.LocalRadius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            if (!_view.CanSee(t.Position, reach)) continue;
+            switch (r)
+            {
+                case SpriteRenderer s: DrawSprite(s, t, scale); break;
+                case BoxRenderer b: DrawBox(b, t); break;
+                case CircleRenderer c: DrawCircle(c, t, scale); break;
+                case PolygonRenderer p: DrawPolygon(p, t, scale); break;
+                case LineRenderer l: DrawLine(l, t, scale); break;
+                case TextRenderer x: DrawText(x, t, scale); break;
+            }
+        }
+
+        foreach (var layer in ScreenLayers) layer.Draw();
+    }
+
+    private static bool Alive(EngineObject o) => EngineObject.Alive(o);
+
+    private Vector2 ToScreen(Transform t, Vector2 local) => _view.WorldToScreen(t.TransformPoint(local));
+
+    private void Grow(int n)
+    {
+        if (_screen.Length >= n) return;
+        var size = Math.Max(n, _screen.Length * 2);
+        _screen = new Vector2[size];
+        _local = new Vector2[size];
+        _uv = new Vector2[size];
+    }
+
+    // ---- sprites and text ---------------------------------------------------------------------
+
+    private void DrawSprite(SpriteRenderer s, Transform t, Vector2 scale)
+    {
+        if (s.sprite is null) return;
+        var tex = _art.Get(s.sprite);
+        var centre = ToScreen(t, s.offset);
+        var k = _view.PixelsPerMetre;
+        var w = s.size.X * MathF.Abs(scale.X) * k;
+        var h = s.size.Y * MathF.Abs(scale.Y) * k;
+        if (w < 0.5f || h < 0.5f) return;
+        var flipX = s.flipX ^ (scale.X < 0);
+        var flipY = s.flipY ^ (scale.Y < 0);
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+        var dst = new Rectangle(centre.X, centre.Y, w, h);
+        Raylib.DrawTexturePro(tex, src, dst, new Vector2(w * 0.5f, h * 0.5f), -t.Rotation, Prim.ToR(s.color));
+    }
+
+    private unsafe void DrawText(TextRenderer x, Transform t, Vector2 scale)
+    {
+        if (string.IsNullOrEmpty(x.text)) return;
+        var px = x.size * MathF.Abs(scale.Y) * _view.PixelsPerMetre;
+        if (px < 2f) return;
+        var utf8 = _texts.GetValue(x, static _ => new NativeText());
+        var text = utf8.For(x.text);
+        var spacing = px * 0.04f;
+        var measured = Raylib.MeasureTextEx(_font, text, px, spacing);
+        var origin = new Vector2(x.alignment switch
+        {
+            TextAlignment.Left => 0f,
+            TextAlignment.Right => measured.X,
+            _ => measured.X * 0.5f,
+        }, measured.Y * 0.5f);
+        var pos = ToScreen(t, x.offset);
+        var rot = -t.Rotation;
+        if (x.outlineColor.A > 0)
+        {
+            var o = MathF.Max(1f, px * 0.06f);
+            var oc = Prim.ToR(x.outlineColor);
+            for (var i = 0; i < 8; i++)
+            {
+                var (sn, cs) = MathF.SinCos(i * MathF.PI / 4f);
+                Raylib.DrawTextPro(_font, text, pos + new Vector2(cs * o, sn * o), origin, rot, px, spacing, oc);
+            }
+        }
+        Raylib.DrawTextPro(_font, text, pos, origin, rot, px, spacing, Prim.ToR(x.color));
+    }
+
+    // ---- shapes -------------------------------------------------------------------------------
+
+    private void DrawBox(BoxRenderer b, Transform t)
+    {
+        var half = b.size * 0.5f;
+        var radius = Math.Clamp(b.cornerRadius, 0f, MathF.Min(half.X, half.Y));
+        var n = RoundedBoxOutline(b.offset, half, radius, _view.ToPixels(radius));
+        FillLocal(b, t, n);
+
+        if (b.shade)
+        {
+            var band = MathF.Min(b.size.Y * 0.2f, 0.16f);
+            var inset = MathF.Max(radius, b.outlineWidth);
+            var light = b.color.Lerp(GColor.White, 0.3f);
+            var dark = b.color.Scale(0.78f) with { A = b.color.A };
+            var x0 = b.offset.X - half.X + inset;
+            var x1 = b.offset.X + half.X - inset;
+            var top = b.offset.Y + half.Y - b.outlineWidth * 0.5f;
+            var bottom = b.offset.Y - half.Y + b.outlineWidth * 0.5f;
+            LocalQuad(t, new Vector2(x0, top), new Vector2(x1, top), new Vector2(x1, top - band), new Vector2(x0, top - band), light);
+            LocalQuad(t, new Vector2(x0, bottom + band), new Vector2(x1, bottom + band), new Vector2(x1, bottom), new Vector2(x0, bottom), dark);
+        }
+        if (b.topEdgeColor.A > 0 && b.topEdgeWidth > 0)
+        {
+            var y = b.offset.Y + half.Y;
+            var w = b.topEdgeWidth;
+            LocalQuad(t, new Vector2(b.offset.X - half.X, y + w * 0.15f), new Vector2(b.offset.X + half.X, y + w * 0.15f),
+                new Vector2(b.offset.X + half.X, y - w * 0.85f), new Vector2(b.offset.X - half.X, y - w * 0.85f), b.topEdgeColor);
+        }
+        Outline(b, t, n, closed: true);
+    }
+
+    /// <summary>Local outline of a box (rounded when <paramref name="radius"/> > 0) into the scratch buffer; returns the point count.</summary>
+    private int RoundedBoxOutline(Vector2 centre, Vector2 half, float radius, float radiusPixels)
+    {
+        if (radius <= 0f || radiusPixels < 1.5f)
+        {
+            Grow(4);
+            _local[0] = centre + new Vector2(-half.X, -half.Y);
+            _local[1] = centre + new Vector2(half.X, -half.Y);
+            _local[2] = centre + new Vector2(half.X, half.Y);
+            _local[3] = centre + new Vector2(-half.X, half.Y);
+            return 4;
+        }
+        var per = Math.Clamp((int)(radiusPixels * 0.35f), 2, 12);
+        Grow(4 * (per + 1));
+        var i = 0;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        corners[0] = centre + new Vector2(half.X - radius, -half.Y + radius);
+        corners[1] = centre + new Vector2(half.X - radius, half.Y - radius);
+        corners[2] = centre + new Vector2(-half.X + radius, half.Y - radius);
+        corners[3] = centre + new Vector2(-half.X + radius, -half.Y + radius);
+        for (var c = 0; c < 4; c++)
+        {
+            var a0 = -MathF.PI / 2f + c * MathF.PI / 2f;
+            for (var k = 0; k <= per; k++)
+            {
+                var (s, co) = MathF.SinCos(a0 + k * (MathF.PI / 2f) / per);
+                _local[i++] = corners[c] + new Vector2(co * radius, s * radius);
+            }
+        }
+        return i;
+    }
+
+    private void DrawCircle(CircleRenderer c, Transform t, Vector2 scale)
+    {
+        var rPx = _view.ToPixels(c.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        var n = Prim.CircleSegments(rPx);
+        Grow(n);
+        for (var i = 0; i < n; i++)
+        {
+            var (s, co) = MathF.SinCos(i * MathF.Tau / n);
+            _local[i] = c.offset + new Vector2(co * c.radius, s * c.radius);
+        }
+        FillLocal(c, t, n);
+        if (c.shade)
+        {
+            // A soft gloss up and to the left, fixed to the world so it does not spin with the part.
+            var centre = ToScreen(t, c.offset);
+            var r = rPx;
+            Prim.Disc(centre + new Vector2(-0.18f * r, -0.2f * r), r * 0.58f, Prim.ToR(c.color.Lerp(GColor.White, 0.18f)));
+            Prim.Disc(centre + new Vector2(-0.34f * r, -0.38f * r), r * 0.2f, Prim.ToR(c.color.Lerp(GColor.White, 0.55f)));
+        }
+        Outline(c, t, n, closed: true);
+    }
+
+    private void DrawPolygon(PolygonRenderer p, Transform t, Vector2 scale)
+    {
+        var pts = p.points;
+        var n = pts.Length;
+        if (n < 3) return;
+        Grow(n);
+        for (var i = 0; i < n; i++) _local[i] = pts[i] + p.offset;
+        var tris = p.Triangles;
+        var col = Prim.ToR(p.color);
+        for (var i = 0; i < n; i++) _screen[i] = ToScreen(t, _local[i]);
+        if (p.fill == FillPattern.Solid)
+            Prim.FillTriangles(_screen.AsSpan(0, n), tris, default, 0, col);
+        else
+        {
+            var k = 1f / MathF.Max(0.05f, p.patternScale);
+            for (var i = 0; i < n; i++) _uv[i] = new Vector2(_local[i].X * k, -_local[i].Y * k);
+            Prim.FillTriangles(_screen.AsSpan(0, n), tris, _uv.AsSpan(0, n), _art.Pattern(p.fill).Id, col);
+        }
+
+        // Edge bands: outward normals in the world decide which edges face up.
+        var ccw = Triangulator.SignedArea(pts) > 0;
+        if (scale.X * scale.Y < 0) ccw = !ccw;
+        var k2 = _view.PixelsPerMetre;
+        if (p.shade)
+        {
+            var band = Math.Clamp(p.LocalRadius * 0.06f, 0.03f, 0.14f) * k2;
+            var light = Prim.ToR(p.color.Lerp(GColor.White, 0.28f));
+            var dark = Prim.ToR(p.color.Scale(0.78f) with { A = p.color.A });
+            for (var i = 0; i < n; i++)
+            {
+                var a = _screen[i]; var b = _screen[(i + 1) % n];
+                var normal = ScreenOutwardNormal(a, b, ccw);
+                if (normal.Y < -0.35f) InnerBand(a, b, normal, band, light);
+                else if (normal.Y > 0.35f) InnerBand(a, b, normal, band, dark);
+            }
+        }
+        if (p.topEdgeColor.A > 0 && p.topEdgeWidth > 0) TopEdge(p, n, ccw, p.topEdgeWidth * k2);
+        Outline(p, t, n, closed: true, screenReady: true);
+    }
+
+    /// <summary>Outward normal of screen edge a→b (screen y points down).</summary>
+    private static Vector2 ScreenOutwardNormal(Vector2 a, Vector2 b, bool worldCcw)
+    {
+        var d = b - a;
+        var len = d.Length();
+        if (len < 1e-4f) return Vector2.Zero;
+        // The y flip turns a counter-clockwise world outline clockwise on screen: outside is to the left of travel.
+        var n = new Vector2(-d.Y, d.X) / len;
+        return worldCcw ? n : -n;
+    }
+
+    private static void InnerBand(Vector2 a, Vector2 b, Vector2 outward, float width, RColor col)
+    {
+        var inward = -outward * width;
+        var d = Vector2.Normalize(b - a) * MathF.Min(width, (b - a).Length() * 0.25f);
+        Prim.FillConvex([a + d, b - d, b - d + inward, a + d + inward], col);
+    }
+
+    /// <summary>Grass (or any top band) on the upward edges, with little blades along the top.</summary>
+    private void TopEdge(PolygonRenderer p, int n, bool ccw, float widthPx)
+    {
+        var main = Prim.ToR(p.topEdgeColor);
+        var deep = Prim.ToR(p.topEdgeColor.Scale(0.72f) with { A = p.topEdgeColor.A });
+        var bright = Prim.ToR(p.topEdgeColor.Lerp(GColor.White, 0.25f));
+        var k = _view.PixelsPerMetre;
+        for (var i = 0; i < n; i++)
+        {
+            var a = _screen[i]; var b = _screen[(i + 1) % n];
+            var normal = ScreenOutwardNormal(a, b, ccw);
+            if (normal.Y > -0.45f) continue;
+            var up = normal * widthPx;
+            // Body of the band, a darker underside, and a lit top line.
+            Prim.FillConvex([a + up * 0.2f, b + up * 0.2f, b - up * 0.8f, a - up * 0.8f], main);
+            Prim.Segment(a - up * 0.8f, b - up * 0.8f, MathF.Max(1.5f, widthPx * 0.22f), deep);
+            Prim.Segment(a + up * 0.12f, b + up * 0.12f, MathF.Max(1f, widthPx * 0.12f), bright);
+            Prim.Disc(a - up * 0.3f, widthPx * 0.5f, main);
+            Prim.Disc(b - up * 0.3f, widthPx * 0.5f, main);
+            // Blades every ~0.3 m, heights from the world position so they stay put.
+            var edge = b - a;
+            var lengthM = edge.Length() / k;
+            var blades = Math.Min(400, (int)(lengthM / 0.3f));
+            var wa = _view.ScreenToWorld(a);
+            for (var j = 0; j < blades; j++)
+            {
+                var s = (j + 0.5f) / blades;
+                var basePt = a + edge * s + up * 0.15f;
+                var h = TileNoise.Hash((int)MathF.Floor(wa.X * 10f) + j * 7, 3, 1 << 20, 17);
+                var height = widthPx * (0.35f + 0.45f * h);
+                var lean = (h - 0.5f) * widthPx * 0.5f;
+                var half = MathF.Max(1f, widthPx * 0.14f);
+                var along = Vector2.Normalize(edge) * half;
+                Prim.Triangle(basePt - along, basePt + along, basePt + normal * height + Vector2.Normalize(edge) * lean, j % 3 == 0 ? bright : main);
+            }
+        }
+    }
+
+    private void DrawLine(LineRenderer l, Transform t, Vector2 scale)
+    {
+        var n = l.points.Length;
+        if (n < 2) return;
+        Grow(n);
+        for (var i = 0; i < n; i++) _screen[i] = ToScreen(t, l.points[i]);
+        var s = (MathF.Abs(scale.X) + MathF.Abs(scale.Y)) * 0.5f;
+        var w = _view.ToPixels(l.width * s);
+        if (l.outlineWidth > 0 && l.outlineColor.A > 0)
+            Prim.Polyline(_screen.AsSpan(0, n), l.loop, w + 2f * _view.ToPixels(l.outlineWidth * s), Prim.ToR(l.outlineColor));
+        Prim.Polyline(_screen.AsSpan(0, n), l.loop, w, Prim.ToR(l.color));
+    }
+
+    // ---- shared fill and outline -------------------------------------------------------------
+
+    /// <summary>Fills the convex local outline in the scratch buffer (solid or patterned).</summary>
+    private void FillLocal(ShapeRenderer s, Transform t, int n)
+    {
+        for (var i = 0; i < n; i++) _screen[i] = ToScreen(t, _local[i]);
+        var col = Prim.ToR(s.color);
+        if (s.fill == FillPattern.Solid) Prim.FillConvex(_screen.AsSpan(0, n), col);
+        else
+        {
+            var k = 1f / MathF.Max(0.05f, s.patternScale);
+            for (var i = 0; i < n; i++) _uv[i] = new Vector2(_local[i].X * k, -_local[i].Y * k);
+            Prim.FillConvexTextured(_screen.AsSpan(0, n), _uv.AsSpan(0, n), _art.Pattern(s.fill).Id, col);
+        }
+    }
+
+    private void Outline(ShapeRenderer s, Transform t, int n, bool closed, bool screenReady = true)
+    {
+        if (s.outlineWidth <= 0f) return;
+        if (!screenReady) for (var i = 0; i < n; i++) _screen[i] = ToScreen(t, _local[i]);
+        var scale = t.LossyScale;
+        var w = _view.ToPixels(s.outlineWidth * (MathF.Abs(scale.X) + MathF.Abs(scale.Y)) * 0.5f);
+        Prim.Polyline(_screen.AsSpan(0, n), closed, MathF.Max(1f, w), Prim.ToR(s.EffectiveOutlineColor));
+    }
+
+    private void LocalQuad(Transform t, Vector2 a, Vector2 b, Vector2 c, Vector2 d, GColor col)
+    {
+        if ((b - a).LengthSquared() <= 0f || (d - a).LengthSquared() <= 0f) return;
+        Prim.FillConvex([ToScreen(t, a), ToScreen(t, b), ToScreen(t, c), ToScreen(t, d)], Prim.ToR(col));
+    }
+
+    public void Dispose()
+    {
+        _art.Dispose();
+        if (_ownFont) Raylib.UnloadFont(_font);
+        _ownFont = false;
+    }
+}
+
+/// <summary>Finds a TrueType font on the system for world text.</summary>
+internal static class FontFinder
+{
+    private static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "C:/Windows/Fonts/segoeuib.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    public static string? Find()
+    {
+        foreach (var c in Candidates)
+            if (File.Exists(c)) return c;
+        return null;
+    }
+}
+
+/// <summary>A renderer's text as zero-ended UTF-8 in native memory, encoded again only when the text changes.</summary>
+internal sealed unsafe class NativeText
+{
+    private string? _source;
+    private byte* _data;
+
+    public sbyte* For(string text)
+    {
+        if (ReferenceEquals(text, _source) && _data is not null) return (sbyte*)_data;
+        Free();
+        var n = System.Text.Encoding.UTF8.GetByteCount(text);
+        _data = (byte*)NativeMemory.Alloc((nuint)(n + 1));
+        System.Text.Encoding.UTF8.GetBytes(text, new Span<byte>(_data, n));
+        _data[n] = 0;
+        _source = text;
+        return (sbyte*)_data;
+    }
+
+    private void Free()
+    {
+        if (_data is not null) NativeMemory.Free(_data);
+        _data = null;
+    }
+
+    ~NativeText() => Free();
+}

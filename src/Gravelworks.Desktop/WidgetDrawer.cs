@@ -1,0 +1,478 @@
+using System.Numerics;
+using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Rendering;
+using Gravelworks.Platform.Widgets;
+using Raylib_cs;
+using Color = Gravelworks.Platform.Engine.Color;
+using RColor = Raylib_cs.Color;
+using WImage = Gravelworks.Platform.Widgets.Image;
+
+namespace Gravelworks.Desktop;
+
+/// <summary>
+/// Draws the widgets of the shown canvases with raylib, after the world: rounded panels and
+/// buttons with a shadow, gloss and pressed/hover looks, text in a TrueType font, text inputs with
+/// their caret, on-screen joysticks with a shaded base and handle and their key captions beside
+/// them. Call <see cref="Draw()"/> inside BeginDrawing/EndDrawing once the world is drawn.
+/// </summary>
+internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
+{
+    private static readonly RColor ButtonFace = Hex(0x2F8CF0);
+    private static readonly RColor Accent = Hex(0x2F8CF0);
+    private static readonly RColor KeyCap = new(22, 29, 40, 200);
+    private static readonly RColor KeyCapHeld = new(47, 140, 240, 235);
+    private const int Segments = 16;
+
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    private WidgetFonts? _fonts;
+
+    /// <summary>Textures for sprite names from elsewhere (the world drawer's), tried before the drawer's own.</summary>
+    public Func<string, Texture2D?>? SpriteLookup { get; set; }
+
+    public WidgetFonts Fonts => _fonts ??= WidgetFonts.Load();
+
+    /// <summary>Draws at the window's current size.</summary>
+    public void Draw() => Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void Draw(int screenWidth, int screenHeight)
+    {
+        var items = WidgetSystem.PrepareDraw(screenWidth, screenHeight);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Widget)
+            {
+                case WImage image: DrawImage(image, item); break;
+                case TextLabel label: DrawLabel(label, item); break;
+                case TextInput input: DrawTextInput(input, item); break;
+                case OnScreenJoystick stick: DrawJoystick(stick, item); break;
+                case Button button: DrawPlainButton(button, item); break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        _textures.Clear();
+        _fonts?.Dispose();
+        _fonts = null;
+    }
+
+    // ---- images and buttons -------------------------------------------------------------------
+
+    private void DrawImage(WImage image, in WidgetDrawItem item)
+    {
+        var button = ButtonOf(image);
+        var tint = button is null ? Color.White : button.Tint;
+        var colour = Mul(image.color, tint, item.Alpha);
+        var rect = item.Rect;
+        var radius = image.cornerRadius * item.PixelsPerUnit;
+        if (button is not null)
+        {
+            DrawButtonBody(rect, radius, colour, button.State, item, image);
+            return;
+        }
+        DrawImageBody(image, rect, radius, colour, item.PixelsPerUnit, item.Alpha);
+    }
+
+    private void DrawImageBody(WImage image, Rect rect, float radius, RColor colour, float ppu, float alpha)
+    {
+        var fill = image.fillMethod == FillMethod.None ? 1f : Math.Clamp(image.fillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        var sprite = image.sprite;
+        if (sprite.Length == 0)
+        {
+            var shown = Filled(rect, image.fillMethod, fill);
+            if (image.fillMethod == FillMethod.Radial) DrawSector(rect, fill, colour);
+            else Rounded(shown, radius, colour);
+        }
+        else if (!DrawShape(sprite, rect, colour) && Texture(sprite) is { } tex)
+        {
+            DrawTexture(tex, rect, image, fill, colour);
+        }
+        else if (!IsShape(sprite) && Texture(sprite) is null)
+        {
+            Rounded(rect, radius, colour);
+        }
+        if (image.outlineWidth > 0f)
+            RoundedLines(rect, radius, image.outlineWidth * ppu, Mul(image.outlineColor, Color.White, alpha));
+    }
+
+    /// <summary>A button: soft shadow, face (image or flat), gloss, hover light; pressed sinks and loses its shadow.</summary>
+    private void DrawButtonBody(Rect rect, float radius, RColor face, ButtonState state, in WidgetDrawItem item, WImage? image)
+    {
+        var ppu = item.PixelsPerUnit;
+        var pressed = state == ButtonState.Pressed;
+        var disabled = state == ButtonState.Disabled;
+        var hover = state == ButtonState.Hover;
+        var lift = (hover ? 8f : 6f) * ppu;
+        var sink = pressed ? 3f * ppu : hover ? -1.5f * ppu : 0f;
+        var face2 = rect with { Y = rect.Y + sink };
+        if (!disabled)
+        {
+            var shadow = rect with { Y = rect.Y + (pressed ? 2f * ppu : lift) };
+            Rounded(shadow, radius, new RColor(0, 0, 0, (int)(70 * item.Alpha)));
+        }
+        if (image is null || image.sprite.Length == 0)
+        {
+            Rounded(face2, radius, face);
+            // Darker lower edge, light gloss on the upper half: reads as a raised key.
+            var lip = MathF.Max(2f, 4f * ppu);
+            Rounded(face2 with { Y = face2.Y + face2.Height - lip * 2, Height = lip * 2 }, MathF.Min(radius, lip), Shade(face, 0.78f));
+            Rounded(face2 with { Height = face2.Height - lip }, radius, face);
+            if (!disabled)
+            {
+                var gloss = new Rect(face2.X + radius * 0.35f, face2.Y + 2f * ppu, face2.Width - radius * 0.7f, face2.Height * 0.42f);
+                Rounded(gloss, MathF.Min(radius, gloss.Height * 0.5f), new RColor(255, 255, 255, (int)(34 * item.Alpha)));
+            }
+        }
+        else
+        {
+            DrawImageBody(image, face2, radius, face, ppu, item.Alpha);
+        }
+        if (hover) Rounded(face2, radius, new RColor(255, 255, 255, (int)(40 * item.Alpha)));
+        if (image is not null && image.outlineWidth > 0f)
+            RoundedLines(face2, radius, image.outlineWidth * ppu, Mul(image.outlineColor, Color.White, item.Alpha));
+    }
+
+    private void DrawPlainButton(Button button, in WidgetDrawItem item)
+    {
+        var face = Mul(FromR(ButtonFace), button.Tint, item.Alpha);
+        DrawButtonBody(item.Rect, 18f * item.PixelsPerUnit, face, button.State, item, null);
+    }
+
+    private static Button? ButtonOf(WImage image)
+    {
+        var b = image.GetComponent<Button>();
+        if (b is { Enabled: true } && b.TargetImage == image) return b;
+        return null;
+    }
+
+    private static Rect Filled(Rect r, FillMethod method, float fill) => method switch
+    {
+        FillMethod.Horizontal => r with { Width = r.Width * fill },
+        FillMethod.Vertical => r with { Y = r.Y + r.Height * (1f - fill), Height = r.Height * fill },
+        _ => r,
+    };
+
+    private static void DrawSector(Rect r, float fill, RColor colour)
+    {
+        var radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        // raylib's angles run clockwise from the right on screen; start at the top.
+        Raylib.DrawCircleSector(r.Center, radius, -90f, -90f + 360f * fill, 48, colour);
+    }
+
+    private static void DrawTexture(Texture2D tex, Rect rect, WImage image, float fill, RColor colour)
+    {
+        var dest = rect;
+        if (image.preserveAspect && tex.Height > 0)
+        {
+            var aspect = (float)tex.Width / tex.Height;
+            var w = MathF.Min(rect.Width, rect.Height * aspect);
+            var h = w / aspect;
+            dest = new Rect(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
+        }
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        switch (image.fillMethod)
+        {
+            case FillMethod.Horizontal:
+                src.Width *= fill;
+                dest = dest with { Width = dest.Width * fill };
+                break;
+            case FillMethod.Vertical:
+                src.Y += src.Height * (1f - fill);
+                src.Height *= fill;
+                dest = dest with { Y = dest.Y + dest.Height * (1f - fill), Height = dest.Height * fill };
+                break;
+        }
+        Raylib.DrawTexturePro(tex, src, new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, colour);
+    }
+
+    private static bool IsShape(string name) => name is "circle" or "arrowLeft" or "arrowRight" or "arrowUp" or "arrowDown" or "pause";
+
+    /// <summary>The shapes drawn without a picture.</summary>
+    private static bool DrawShape(string name, Rect r, RColor colour)
+    {
+        var c = r.Center;
+        var s = MathF.Min(r.Width, r.Height) * 0.5f;
+        switch (name)
+        {
+            case "circle":
+                Raylib.DrawEllipse((int)c.X, (int)c.Y, r.Width * 0.5f, r.Height * 0.5f, colour);
+                return true;
+            case "arrowLeft": Chevron(c, s, new Vector2(-1, 0), colour); return true;
+            case "arrowRight": Chevron(c, s, new Vector2(1, 0), colour); return true;
+            case "arrowUp": Chevron(c, s, new Vector2(0, -1), colour); return true;
+            case "arrowDown": Chevron(c, s, new Vector2(0, 1), colour); return true;
+            case "pause":
+                var w = s * 0.32f;
+                Rounded(new Rect(c.X - s * 0.55f, c.Y - s * 0.7f, w, s * 1.4f), w * 0.4f, colour);
+                Rounded(new Rect(c.X + s * 0.55f - w, c.Y - s * 0.7f, w, s * 1.4f), w * 0.4f, colour);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A thick chevron pointing along <paramref name="dir"/>, drawn as two rounded strokes.</summary>
+    private static void Chevron(Vector2 c, float s, Vector2 dir, RColor colour)
+    {
+        var side = new Vector2(-dir.Y, dir.X);
+        var tip = c + dir * s * 0.45f;
+        var a = c - dir * s * 0.35f + side * s * 0.65f;
+        var b = c - dir * s * 0.35f - side * s * 0.65f;
+        var thick = s * 0.26f;
+        Raylib.DrawLineEx(a, tip, thick, colour);
+        Raylib.DrawLineEx(b, tip, thick, colour);
+        Raylib.DrawCircleV(tip, thick * 0.5f, colour);
+        Raylib.DrawCircleV(a, thick * 0.5f, colour);
+        Raylib.DrawCircleV(b, thick * 0.5f, colour);
+    }
+
+    private Texture2D? Texture(string name)
+    {
+        // Textures from the lookup belong to their owner; the painted ones made here are ours.
+        if (SpriteLookup?.Invoke(name) is { } shared) return shared;
+        if (_textures.TryGetValue(name, out var cached)) return cached;
+        Texture2D? tex = Sprites.Find(name) is { } sprite ? Upload(sprite.Paint()) : null;
+        if (tex is null) Log.Info($"Widgets: no sprite named '{name}'; a flat shape is drawn instead");
+        _textures[name] = tex;
+        return tex;
+    }
+
+    private static unsafe Texture2D Upload(PixelImage img)
+    {
+        Texture2D tex;
+        fixed (byte* p = img.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    // ---- text -----------------------------------------------------------------------------------
+
+    private void DrawLabel(TextLabel label, in WidgetDrawItem item)
+    {
+        if (string.IsNullOrEmpty(label.text)) return;
+        var size = label.fontSize * item.PixelsPerUnit;
+        if (size < 1f) return;
+        var colour = Mul(label.color, Color.White, item.Alpha);
+        if (label.shadow)
+        {
+            var off = MathF.Max(1f, size * 0.06f);
+            var shadowColour = new RColor(0, 0, 0, (int)(colour.A * 0.45f));
+            DrawText(label.text, item.Rect with { X = item.Rect.X + off, Y = item.Rect.Y + off }, size, shadowColour, label.alignment, label.bold);
+        }
+        DrawText(label.text, item.Rect, size, colour, label.alignment, label.bold);
+    }
+
+    private void DrawText(string text, Rect rect, float size, RColor colour, Alignment alignment, bool bold)
+    {
+        var font = Fonts.For(bold);
+        var spacing = Fonts.Spacing(size);
+        var ax = alignment.Horizontal();
+        var ay = alignment.Vertical();
+        if (!text.Contains('\n', StringComparison.Ordinal))
+        {
+            var m = Raylib.MeasureTextEx(font, text, size, spacing);
+            var pos = new Vector2(rect.X + (rect.Width - m.X) * ax, rect.Y + (rect.Height - size) * ay);
+            Raylib.DrawTextEx(font, text, Snap(pos), size, spacing, colour);
+            return;
+        }
+        var lines = Lines(text);
+        var lineHeight = size * 1.2f;
+        var total = lineHeight * (lines.Length - 1) + size;
+        var y = rect.Y + (rect.Height - total) * ay;
+        foreach (var line in lines)
+        {
+            var m = Raylib.MeasureTextEx(font, line, size, spacing);
+            Raylib.DrawTextEx(font, line, Snap(new Vector2(rect.X + (rect.Width - m.X) * ax, y)), size, spacing, colour);
+            y += lineHeight;
+        }
+    }
+
+    private string[] Lines(string text)
+    {
+        if (_lines.TryGetValue(text, out var lines)) return lines;
+        if (_lines.Count > 256) _lines.Clear();
+        lines = text.Split('\n');
+        _lines[text] = lines;
+        return lines;
+    }
+
+    private void DrawTextInput(TextInput input, in WidgetDrawItem item)
+    {
+        var ppu = item.PixelsPerUnit;
+        var rect = item.Rect;
+        var radius = 12f * ppu;
+        var focused = input.IsFocused;
+        if (input.GetComponent<WImage>() is not { Enabled: true })
+        {
+            Rounded(rect with { Y = rect.Y + 3f * ppu }, radius, new RColor(0, 0, 0, (int)(40 * item.Alpha)));
+            Rounded(rect, radius, Mul(input.backgroundColor, input.interactable ? Color.White : new Color(220, 220, 220), item.Alpha));
+        }
+        RoundedLines(rect, radius, (focused ? 3f : 2f) * ppu, focused ? WithAlpha(Accent, item.Alpha) : new RColor(190, 198, 210, (int)(255 * item.Alpha)));
+
+        var size = input.fontSize * ppu;
+        var pad = 18f * ppu;
+        var area = new Rect(rect.X + pad, rect.Y, MathF.Max(0f, rect.Width - 2 * pad), rect.Height);
+        var font = Fonts.Regular;
+        var spacing = Fonts.Spacing(size);
+        var empty = input.text.Length == 0;
+        var text = empty ? input.placeholder : input.text;
+        var caretX = 0f;
+        if (!empty && focused && input.CaretIndex > 0)
+            caretX = Raylib.MeasureTextEx(font, input.text[..input.CaretIndex], size, spacing).X;
+        // Keep the caret in view: a long text scrolls left.
+        var scroll = MathF.Max(0f, caretX - area.Width);
+        var y = rect.Y + (rect.Height - size) * 0.5f;
+        Raylib.BeginScissorMode((int)area.X, (int)rect.Y, (int)MathF.Ceiling(area.Width) + 1, (int)rect.Height);
+        if (text.Length > 0)
+            Raylib.DrawTextEx(font, text, Snap(new Vector2(area.X - scroll, y)), size, spacing, Mul(empty ? input.placeholderColor : input.textColor, Color.White, item.Alpha));
+        if (input.CaretVisible)
+        {
+            var x = area.X + caretX - scroll;
+            Raylib.DrawRectangleRec(new Rectangle(x, y - size * 0.05f, MathF.Max(2f, 2.5f * ppu), size * 1.1f), Mul(input.textColor, Color.White, item.Alpha));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    // ---- joystick -------------------------------------------------------------------------------
+
+    private void DrawJoystick(OnScreenJoystick stick, in WidgetDrawItem item)
+    {
+        var rect = item.Rect;
+        var ppu = item.PixelsPerUnit;
+        var c = rect.Center;
+        var r = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        if (r < 2f) return;
+        var a = item.Alpha;
+
+        // Base: a dark dished well with a light rim and arrows for the axes it allows.
+        Raylib.DrawCircleV(c + new Vector2(0, 4f * ppu), r, new RColor(0, 0, 0, (int)(50 * a)));
+        var baseColour = Mul(stick.baseColor, Color.White, a);
+        Raylib.DrawCircleV(c, r, baseColour);
+        Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r * 0.92f, new RColor(0, 0, 0, (int)(60 * a)), new RColor(0, 0, 0, 0));
+        Raylib.DrawRing(c, r - MathF.Max(2f, 4f * ppu), r, 0f, 360f, 64, new RColor(255, 255, 255, (int)(110 * a)));
+        var arrow = new RColor(255, 255, 255, (int)(120 * a));
+        var ar = r * 0.12f;
+        if (stick.AllowsHorizontal)
+        {
+            Arrow(c + new Vector2(-r * 0.78f, 0), new Vector2(-1, 0), ar, arrow);
+            Arrow(c + new Vector2(r * 0.78f, 0), new Vector2(1, 0), ar, arrow);
+        }
+        if (stick.AllowsVertical)
+        {
+            Arrow(c + new Vector2(0, -r * 0.78f), new Vector2(0, -1), ar, arrow);
+            Arrow(c + new Vector2(0, r * 0.78f), new Vector2(0, 1), ar, arrow);
+        }
+
+        // Handle: a shaded dome with a highlight, following the deflection (y up on screen).
+        var off = stick.HandleOffset;
+        var h = c + new Vector2(off.X, -off.Y) * r;
+        var hr = r * Math.Clamp(stick.handleSize, 0.1f, 1f);
+        var handle = Mul(stick.handleColor, Color.White, a);
+        Raylib.DrawCircleV(h + new Vector2(0, 5f * ppu), hr, new RColor(0, 0, 0, (int)(80 * a)));
+        Raylib.DrawCircleV(h, hr, Shade(handle, 0.72f));
+        Raylib.DrawCircleGradient((int)h.X, (int)(h.Y - hr * 0.08f), hr * 0.9f, handle, Shade(handle, 0.86f));
+        Raylib.DrawCircleV(h + new Vector2(-hr * 0.3f, -hr * 0.34f), hr * 0.3f, new RColor(255, 255, 255, (int)(90 * a)));
+        if (stick.IsDragged) Raylib.DrawRing(h, hr, hr + MathF.Max(2f, 4f * ppu), 0f, 360f, 48, WithAlpha(Accent, a));
+
+        if (stick.showKeys) DrawKeyCaptions(stick, c, r, ppu, a);
+    }
+
+    private void DrawKeyCaptions(OnScreenJoystick stick, Vector2 c, float r, float ppu, float a)
+    {
+        // Outside the base and out of the handle's reach.
+        var reach = MathF.Max(r, r * Math.Clamp(stick.handleRange, 0f, 1f) + r * Math.Clamp(stick.handleSize, 0.1f, 1f));
+        var gap = 14f * ppu + (reach - r);
+        var capH = 46f * ppu;
+        if (stick.AllowsHorizontal)
+        {
+            KeyCapAt(stick.ActionLeft, new Vector2(c.X - r - gap, c.Y), new Vector2(1, 0.5f), capH, ppu, a);
+            KeyCapAt(stick.ActionRight, new Vector2(c.X + r + gap, c.Y), new Vector2(0, 0.5f), capH, ppu, a);
+        }
+        if (stick.AllowsVertical)
+        {
+            KeyCapAt(stick.ActionUp, new Vector2(c.X, c.Y - r - gap), new Vector2(0.5f, 1), capH, ppu, a);
+            KeyCapAt(stick.ActionDown, new Vector2(c.X, c.Y + r + gap), new Vector2(0.5f, 0), capH, ppu, a);
+        }
+    }
+
+    /// <summary>A key cap whose <paramref name="pivot"/> (fractions of its size) sits at <paramref name="at"/>.</summary>
+    private void KeyCapAt(string action, Vector2 at, Vector2 pivot, float capH, float ppu, float a)
+    {
+        var key = KeyBindings.Get(action);
+        var caption = KeyNames.Caption(key);
+        if (caption.Length == 0) return;
+        var size = capH * 0.52f;
+        var font = Fonts.Bold;
+        var spacing = Fonts.Spacing(size);
+        var m = Raylib.MeasureTextEx(font, caption, size, spacing);
+        var w = MathF.Max(capH, m.X + 22f * ppu);
+        var rect = new Rect(at.X - w * pivot.X, at.Y - capH * pivot.Y, w, capH);
+        var held = Platform.Input.Input.GetKey(key);
+        var radius = 9f * ppu;
+        Rounded(rect with { Y = rect.Y + 3f * ppu }, radius, new RColor(0, 0, 0, (int)(60 * a)));
+        Rounded(rect, radius, WithAlpha(held ? KeyCapHeld : KeyCap, a));
+        RoundedLines(rect, radius, MathF.Max(1f, 2f * ppu), new RColor(255, 255, 255, (int)(70 * a)));
+        var pos = new Vector2(rect.X + (w - m.X) * 0.5f, rect.Y + (capH - size) * 0.5f);
+        Raylib.DrawTextEx(font, caption, Snap(pos), size, spacing, new RColor(255, 255, 255, (int)(235 * a)));
+    }
+
+    private static void Arrow(Vector2 at, Vector2 dir, float s, RColor colour)
+    {
+        var side = new Vector2(-dir.Y, dir.X);
+        var tip = at + dir * s;
+        var b1 = at - dir * s * 0.6f + side * s;
+        var b2 = at - dir * s * 0.6f - side * s;
+        // raylib fills triangles given counter-clockwise on screen.
+        if (Cross(b1 - tip, b2 - tip) > 0) Raylib.DrawTriangle(tip, b2, b1, colour);
+        else Raylib.DrawTriangle(tip, b1, b2, colour);
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    // ---- helpers ----------------------------------------------------------------------------------
+
+    private static void Rounded(Rect r, float radius, RColor colour)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || colour.A == 0) return;
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var shortest = MathF.Min(r.Width, r.Height);
+        if (radius <= 0.5f) { Raylib.DrawRectangleRec(rec, colour); return; }
+        Raylib.DrawRectangleRounded(rec, Math.Clamp(2f * radius / shortest, 0f, 1f), Segments, colour);
+    }
+
+    private static void RoundedLines(Rect r, float radius, float thickness, RColor colour)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || colour.A == 0 || thickness <= 0) return;
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var shortest = MathF.Min(r.Width, r.Height);
+        var roundness = radius <= 0.5f ? 0f : Math.Clamp(2f * radius / shortest, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(rec, roundness, Segments, thickness, colour);
+    }
+
+    private static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X), MathF.Round(p.Y));
+
+    private static RColor Mul(Color c, Color tint, float alpha) => new(
+        c.R * tint.R / 255, c.G * tint.G / 255, c.B * tint.B / 255,
+        (int)Math.Clamp(c.A * tint.A / 255f * alpha, 0f, 255f));
+
+    private static RColor Shade(RColor c, float k) => new((int)(c.R * k), (int)(c.G * k), (int)(c.B * k), (int)c.A);
+
+    private static RColor WithAlpha(RColor c, float a) => new(c.R, c.G, c.B, (int)(c.A * Math.Clamp(a, 0f, 1f)));
+
+    private static Color FromR(RColor c) => new(c.R, c.G, c.B, c.A);
+
+    private static RColor Hex(uint rgb) => new((int)(rgb >> 16) & 0xFF, (int)(rgb >> 8) & 0xFF, (int)rgb & 0xFF, 255);
+}

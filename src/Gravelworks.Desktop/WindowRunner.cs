@@ -1,0 +1,51 @@
+using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Widgets;
+using Raylib_cs;
+
+namespace Gravelworks.Desktop;
+
+/// <summary>The windowed game: input and widgets before each frame, the world then the canvas drawn.</summary>
+internal static class WindowRunner
+{
+    public static int Run(GameSession session)
+    {
+        var options = session.Options;
+        Engine.ErrorPolicy = ErrorPolicy.LogAndContinue;
+        using var widgets = new WidgetDrawer();
+        WindowHost.ScreenLayers.Clear();
+        WindowHost.ScreenLayers.Add(widgets);
+        InputRecorder? recorder = null;
+
+        void BeforeFrame() => WidgetSystem.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        void AfterFrame() => session.Frames++;
+        void Focus(bool focused)
+        {
+            if (!focused) GamePause.RequestPause();
+        }
+
+        WindowHost.BeforeFrame += BeforeFrame;
+        WindowHost.AfterFrame += AfterFrame;
+        WindowHost.FocusChanged += Focus;
+        try
+        {
+            return WindowHost.Run(
+                new WindowOptions { Frames = options.Frames, Screenshot = options.Screenshot },
+                start: () =>
+                {
+                    RaylibInput.Install();
+                    if (options.InputScript is { } script) WidgetSystem.PlayScript(InputScript.Load(script));
+                    if (options.RecordScript is { } record) recorder = WidgetSystem.StartRecording(record);
+                    session.LoadStartScene();
+                });
+        }
+        finally
+        {
+            WindowHost.BeforeFrame -= BeforeFrame;
+            WindowHost.AfterFrame -= AfterFrame;
+            WindowHost.FocusChanged -= Focus;
+            recorder?.Dispose();
+            Input.Recorder = null;
+        }
+    }
+}
