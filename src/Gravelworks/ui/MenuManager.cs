@@ -44,6 +44,16 @@ public class MenuManager : Component
         }
     }
 
+    protected override void OnEnable() => GamePause.PauseRequested += OnPauseRequested;
+
+    protected override void OnDisable() => GamePause.PauseRequested -= OnPauseRequested;
+
+    // The window lost focus: a level being played pauses, as the pause button would.
+    private void OnPauseRequested()
+    {
+        if (Alive(playPanel) && playPanel!.ActiveSelf && !(Alive(endPanel) && endPanel!.ActiveSelf)) PauseGame();
+    }
+
     protected override void Start()
     {
         _coinsManager = CoinsManager.Instance;

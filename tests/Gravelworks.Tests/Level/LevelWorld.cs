@@ -81,6 +81,8 @@ public abstract class LevelWorld : TestWorld
         throw new InvalidOperationException($"no object '{path}'");
     }
 
+    protected static bool Shown(string path) => FindAny(path).ActiveInHierarchy;
+
     private sealed class ContentScene(ContentLibrary content, string name) : SceneSource
     {
         public override string Name => name;

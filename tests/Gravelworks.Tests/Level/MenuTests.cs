@@ -38,6 +38,22 @@ public class MenuTests : MiniLevelWorld
     }
 
     [Fact]
+    public void Losing_the_window_focus_pauses_a_level_being_played_only()
+    {
+        LoadMiniLevel();
+        Play(1);
+        GamePause.RequestPause();
+        Assert.True(Shown("PausePanel"));
+        Assert.Equal(0f, Time.TimeScale);
+        Menu.PlayGame();
+        Menu.HidePlayPanel();
+        Menu.ShowEndPanel(); // finished: the end panel stays as it is
+        GamePause.RequestPause();
+        Assert.False(Shown("PausePanel"));
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void Every_pause_press_saves_again()
     {
         LoadMiniLevel();

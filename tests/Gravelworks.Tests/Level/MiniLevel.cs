@@ -117,7 +117,6 @@ public abstract class MiniLevelWorld : LevelWorld
 
     protected bool Saved => Store.HasKey(PlayGames.SaveFileName);
 
-    protected static bool Shown(string path) => FindAny(path).ActiveInHierarchy;
 
     private sealed class ParsedScene(string text, string name) : SceneSource
     {
