@@ -13,6 +13,7 @@ internal static class Program
         ("physics", PhysicsBench.Run),
         ("widgets", WidgetBench.Run),
         ("window", WindowBench.Run),
+        ("level1", LevelBench.Run),
     ];
 
     private static int Main(string[] args)
