@@ -170,13 +170,13 @@ public sealed class SponsorClipOverlay : Component
         screenImage.outlineWidth = 6;
         screenImage.outlineColor = new Color(255, 255, 255, 60);
 
-        var sun = Widget(screen, "Sun", new Vector2(0.85f, 0.2f), new Vector2(0.85f, 0.2f), Vector2.Zero, new Vector2(150, 150));
+        var sun = Widget(screen, "Sun", new Vector2(0.86f, 0.45f), new Vector2(0.86f, 0.45f), Vector2.Zero, new Vector2(130, 130));
         var sunImage = Fill(sun, new Color(255, 214, 90));
         sunImage.sprite = "disc";
 
-        var hill = Widget(screen, "Hill", new Vector2(0.2f, 1f), new Vector2(0.2f, 1f), new Vector2(0, -150), new Vector2(900, 260));
+        var hill = Widget(screen, "Hill", new Vector2(0.3f, 1f), new Vector2(0.3f, 1f), new Vector2(0, -170), new Vector2(620, 220));
         var hillImage = Fill(hill, new Color(104, 170, 104));
-        hillImage.cornerRadius = 130;
+        hillImage.cornerRadius = 110;
 
         var road = Widget(screen, "Road", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -90), new Vector2(0, 180));
         Fill(road, new Color(70, 66, 62));
