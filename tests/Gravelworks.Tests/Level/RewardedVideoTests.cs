@@ -143,6 +143,7 @@ public class RewardedVideoTests : MiniLevelWorld
         video.ShowRewardedAd(true);
         Play(1);
         var clip = SponsorClipOverlay.Showing!;
+        Assert.Equal(0f, Time.TimeScale); // the clip takes the game over while it plays
         Assert.Equal("Reward in 3 s", FindAny(SponsorClipOverlay.ObjectName + "/Countdown").GetComponent<TextLabel>()!.Text);
         Play(60 * 2);
         Assert.Equal(10, CloudVariables.Instance.Coins);
@@ -154,6 +155,7 @@ public class RewardedVideoTests : MiniLevelWorld
         Play(3);
         Assert.Null(SponsorClipOverlay.Showing);
         Assert.Null(SceneObject.Find(SponsorClipOverlay.ObjectName));
+        Assert.Equal(1f, Time.TimeScale);
         Assert.True(video.CurrentAd!.IsLoaded());
     }
 
@@ -177,6 +179,8 @@ public class RewardedVideoTests : MiniLevelWorld
         video.ShowRewardedAd(true);
         Play(60 * 3 + 5);
         Assert.Equal(35, CloudVariables.Instance.Coins);
+        SponsorClipOverlay.Showing!.Close();
+        Assert.Equal(0f, Time.TimeScale); // still paused
     }
 
     [Fact]

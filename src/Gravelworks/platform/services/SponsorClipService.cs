@@ -71,7 +71,8 @@ public sealed class SponsorClipService : IRewardedVideoService
 
 /// <summary>
 /// The sponsor clip on screen: a canvas above everything with a short animated clip, a countdown
-/// and a close button. It runs in real time, so a paused level still plays it.
+/// and a close button. Like a video on a phone it takes the game over: game time stands still
+/// while it plays (it runs in real time) and goes on as it was when it closes.
 /// </summary>
 public sealed class SponsorClipOverlay : Component
 {
@@ -82,6 +83,7 @@ public sealed class SponsorClipOverlay : Component
     private float _elapsed;
     private bool _earned;
     private bool _closed;
+    private float _timeScaleBefore = 1f;
     private Action? _onEarned;
     private Action? _onClosed;
     private TextLabel? _countdown;
@@ -112,6 +114,8 @@ public sealed class SponsorClipOverlay : Component
             overlay.Build(root);
         });
         SceneObject.DontDestroyOnLoad(root);
+        overlay._timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
         Showing = overlay;
         return overlay;
     }
@@ -122,6 +126,7 @@ public sealed class SponsorClipOverlay : Component
         if (_closed) return;
         _closed = true;
         if (Showing == this) Showing = null;
+        Time.TimeScale = _timeScaleBefore;
         Destroy(SceneObject);
         _onClosed?.Invoke();
     }
