@@ -14,6 +14,7 @@ internal static class Program
         ("widgets", WidgetBench.Run),
         ("window", WindowBench.Run),
         ("sandbox", SandboxBench.Run),
+        ("level1", LevelBench.Run),
     ];
 
     private static int Main(string[] args)

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Gravelworks.Core;
+using Gravelworks.Machines;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Services;
 using Gravelworks.Platform.Store;
 
 namespace Gravelworks.Desktop;
@@ -45,7 +47,19 @@ internal sealed class GameSession : IDisposable
 
         Content = Options.ContentDir is { } c ? new ContentLibrary(c) : ContentLibrary.FindDefault();
         Content.Install();
+        InstallServices();
         Scenes.ActiveSceneChanged += (_, next) => PrintSummary(next);
+    }
+
+    /// <summary>The settings of the build and the outside services of the desktop.</summary>
+    private void InstallServices()
+    {
+        // The bundled settings, then the player's own file in the data folder, key by key.
+        GameSettings.Current = GameSettings.Load(Path.Combine(Content.Root, GameSettings.FileName), Path.Combine(DataDir, GameSettings.FileName));
+        Analytics.Current = new JsonLinesAnalytics(Path.Combine(DataDir, "analytics.jsonl"));
+        RewardedVideo.Service = new SponsorClipService();
+        RemoteSettings.Current = new MemoryRemoteSettings();
+        EfficiencyData.ForgetLoaded();
     }
 
     /// <summary>A fresh engine and fresh platform layers (input, widgets, sound).</summary>

@@ -13,6 +13,8 @@ public abstract class TestWorld : IDisposable
         Gravelworks.Platform.Input.Input.Reset();
         Gravelworks.Platform.Widgets.WidgetSystem.Reset();
         Gravelworks.Platform.Audio.Audio.Reset();
+        // Key choices are run-wide: one test's rebinding must not steer the next test's machines.
+        Gravelworks.Platform.Input.KeyBindings.Reset();
         PlayGames.ResetRun();
         Store = new MemoryKeyValueStore();
         KeyValueStore.Current = Store;

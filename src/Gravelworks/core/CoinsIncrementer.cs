@@ -28,6 +28,8 @@ public class CoinsIncrementer : Component
         var manager = Alive(_coinsManager) ? _coinsManager : (_coinsManager = CoinsManager.Instance);
         if (!Alive(manager)) return;
         var coin = other.SceneObject;
+        // A coin touching two colliders of the collector in one step is paid once.
+        if (coin.IsBeingDestroyed) return;
         foreach (var kind in manager!.coinTypes)
         {
             if (!coin.CompareTag(kind.name)) continue;

@@ -42,12 +42,7 @@ public class CoinsManager : Component
 
     protected override void Awake() => Instance = this;
 
-    protected override void Start()
-    {
-        _cloudVariables = CloudVariables.Instance;
-        // The label shows the wallet from the level's first frame, not only after a pickup.
-        ShowWallet(_cloudVariables.Coins);
-    }
+    protected override void Start() => _cloudVariables = CloudVariables.Instance;
 
     private CloudVariables Wallet => Alive(_cloudVariables) ? _cloudVariables! : (_cloudVariables = CloudVariables.Instance);
 

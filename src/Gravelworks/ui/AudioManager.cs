@@ -1,15 +1,103 @@
 using Gravelworks.Core;
+using Gravelworks.Platform.Audio;
+using Gravelworks.Platform.Store;
+using Gravelworks.Platform.Widgets;
 
 namespace Gravelworks.UI;
 
-/// <summary>The run-wide audio service. For now it holds the sound switch the machines consult.</summary>
+/// <summary>
+/// The run-wide audio service: the background music and its stored on/off switch, the sound switch
+/// the machines consult, the music volume, and the pictures of the music and sound buttons.
+/// </summary>
 public sealed class AudioManager : GenericSingletonClass<AudioManager>
 {
+    public const string MusicKey = "music";
+
     /// <summary>Music is switched on and playing.</summary>
     public bool isMusicOpen;
 
     /// <summary>Sound effects are switched on; every run starts with sound on.</summary>
     public bool isSoundOpen = true;
 
+    /// <summary>Music volume inside levels.</summary>
+    public float musicVolume = 0.5f;
+
+    public SoundClip? bgMusic;
+
+    /// <summary>Button pictures (sprite names) for music off and on, sound on and off.</summary>
+    public string pausedMusic = "icon-music-off";
+    public string playMusic = "icon-music";
+    public string playSound = "icon-sound";
+    public string pausedSound = "icon-sound-off";
+
+    private AudioSource? _audioSource;
+
     protected override void Start() => isSoundOpen = true;
+
+    /// <summary>The audio source on the service's own object that plays the music; null when it has none.</summary>
+    private AudioSource? Source => Alive(_audioSource) ? _audioSource : (_audioSource = GetComponent<AudioSource>());
+
+    /// <summary>Stores music as on, and plays the background track.</summary>
+    public void PlayMusic()
+    {
+        StoreMusicSwitch(1);
+        isMusicOpen = true;
+        if (Source is not { } source) return;
+        if (bgMusic is not null) source.Clip = bgMusic;
+        source.Loop = true;
+        source.Play();
+    }
+
+    /// <summary>Stores music as off, and stops it.</summary>
+    public void StopMusic()
+    {
+        StoreMusicSwitch(0);
+        isMusicOpen = false;
+        Source?.Stop();
+    }
+
+    /// <summary>Sets the music volume (0..1); the track keeps playing where it is.</summary>
+    public void ChangeMusicVolume(float volume)
+    {
+        if (Source is { } source) source.Volume = volume;
+    }
+
+    /// <summary>The music volume now (1 without a music source).</summary>
+    public float MusicVolume => Source?.Volume ?? 1f;
+
+    /// <summary>Switches music on or off and shows the new state in the button's picture.</summary>
+    public void InvertMusic(Image? image)
+    {
+        if (isMusicOpen)
+        {
+            if (image is not null) image.Sprite = pausedMusic;
+            StopMusic();
+        }
+        else
+        {
+            if (image is not null) image.Sprite = playMusic;
+            PlayMusic();
+        }
+    }
+
+    /// <summary>Switches sound effects on or off and shows the new state in the button's picture.</summary>
+    public void InvertSound(Image? image)
+    {
+        if (isSoundOpen)
+        {
+            if (image is not null) image.Sprite = pausedSound;
+            isSoundOpen = false;
+        }
+        else
+        {
+            if (image is not null) image.Sprite = playSound;
+            isSoundOpen = true;
+        }
+    }
+
+    private static void StoreMusicSwitch(int on)
+    {
+        try { KeyValueStore.SetInt(MusicKey, on); }
+        catch (StoreException ex) { Log.Info(ex.Message); }
+    }
 }

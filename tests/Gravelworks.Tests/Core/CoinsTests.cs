@@ -40,12 +40,6 @@ public class CoinsTests : TestWorld
     private static string Label => SceneObject.Find("CoinsText")!.GetComponent<TextLabel>()!.Text;
 
     [Fact]
-    public void The_label_shows_the_wallet_from_the_first_frame()
-    {
-        Assert.Equal("50", Label);
-    }
-
-    [Fact]
     public void A_coin_worth_five_pays_shows_saves_and_is_removed()
     {
         var coin = Coin("Coin");

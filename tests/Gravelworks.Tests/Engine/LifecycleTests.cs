@@ -185,6 +185,20 @@ public class LifecycleTests : TestWorld
     }
 
     [Fact]
+    public void A_routine_that_hides_or_destroys_its_own_object_ends_there()
+    {
+        UseScenes(("S", () =>
+        {
+            new SceneObject("Hider").AddComponent<SelfCloser>();
+            new SceneObject("Destroyer").AddComponent<SelfCloser>().destroy = true;
+        }));
+        Frames(70);
+        Assert.Null(SceneObject.Find("Hider"));
+        Assert.Null(SceneObject.Find("Destroyer"));
+        Assert.Equal(0, Engine.RoutineCount);
+    }
+
+    [Fact]
     public void Physics_steps_follow_scaled_time_in_fixed_steps()
     {
         UseScenes(("S", () => new SceneObject("F").AddComponent<FixedCounter>()));
@@ -249,6 +263,21 @@ public class LifecycleTests : TestWorld
                 Steps++;
                 yield return new WaitForSeconds(1f);
             }
+        }
+    }
+
+    /// <summary>Closes its own object one second after it is shown, as a panel with a time-out does.</summary>
+    public class SelfCloser : Component
+    {
+        public bool destroy;
+
+        protected override void OnEnable() => StartRoutine(Close());
+
+        private IEnumerator Close()
+        {
+            yield return new WaitForSeconds(1f);
+            if (destroy) Destroy(SceneObject);
+            else SceneObject.SetActive(false);
         }
     }
 

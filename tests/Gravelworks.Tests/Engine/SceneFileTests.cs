@@ -38,6 +38,13 @@ public class SceneFileTests : TestWorld
         public void Hit(SceneObject o) => Received = o.Name;
     }
 
+    /// <summary>Records itself when constructed, as a level's managers do.</summary>
+    public class Registrar : Component
+    {
+        public static Registrar? Last;
+        public Registrar() => Last = this;
+    }
+
     private static SceneFileLoader.SceneFile Parse(string objects) =>
         SceneFileLoader.Parse($$"""{ "name": "T", "objects": [ {{objects}} ] }""", "levels/T.json");
 
@@ -161,5 +168,32 @@ public class SceneFileTests : TestWorld
         var errors = content.ValidateAll();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         Assert.Equal("Home", content.ReadBuildList()[0]);
+    }
+
+    [Fact]
+    public void Objects_built_for_a_file_that_never_loads_count_as_absent()
+    {
+        // Refused: the objects were built before the problem was found.
+        Assert.Throws<SceneFormatException>(() => Parse("""{ "name": "A", "components": [ { "type": "Registrar" }, { "type": "Settings", "count": 1.5 } ] }"""));
+        Assert.NotNull(Registrar.Last);
+        Assert.False(EngineObject.Alive(Registrar.Last));
+
+        // Only checked: a good file read by the content check, never loaded.
+        var root = Directory.CreateTempSubdirectory("gw-content-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": ["Home"] }""");
+            File.WriteAllText(Path.Combine(root, "scenes", "Home.json"), """{ "name": "Home", "objects": [ { "name": "M", "components": [ { "type": "Registrar" } ] } ] }""");
+            Registrar.Last = null;
+            Assert.Empty(new ContentLibrary(root).ValidateAll());
+            Assert.NotNull(Registrar.Last);
+            Assert.False(EngineObject.Alive(Registrar.Last));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+
+        // Loaded for real, the same file's objects live.
+        Load(Parse("""{ "name": "M", "components": [ { "type": "Registrar" } ] }"""));
+        Assert.True(EngineObject.Alive(Registrar.Last));
     }
 }

@@ -119,4 +119,16 @@ public class SandboxDriveTests : TestWorld
         RunTo(125); // previous from the first wraps to the last
         Assert.Same(loader, manager.currentMachineController);
     }
+
+    [Theory]
+    [InlineData("E")]
+    [InlineData("Q")] // back from the first machine wraps to the last
+    public void The_selector_keys_switch_machines_as_the_arrows_do(string key)
+    {
+        Open(InputScript.Parse($"10 key press {key}\n"));
+        RunTo(15);
+        Assert.Same(SceneObject.Find("Loader")!.GetComponent<MachineController>(), CarInputManager.Instance!.currentMachineController);
+        Assert.True(SceneObject.Find("LoaderName")!.ActiveSelf);
+        Assert.Null(SceneObject.Find("TruckName"));
+    }
 }

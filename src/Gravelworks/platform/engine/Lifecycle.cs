@@ -289,6 +289,12 @@ internal sealed class LifecycleSystem
         foreach (var child in o.Transform.ChildList.ToArray()) CallDestroyDeep(child.SceneObject);
     }
 
+    /// <summary>
+    /// Marks a tree that never joined a scene (a file refused or only checked) as destroyed, with
+    /// no calls: whatever its constructors recorded (a manager's instance) counts as absent.
+    /// </summary>
+    internal static void Discard(SceneObject root) => MarkDeadDeep(root);
+
     private static void MarkDeadDeep(SceneObject o)
     {
         foreach (var c in o.ComponentList) c.MarkDead();

@@ -17,6 +17,15 @@ public sealed class ContentLibrary
     }
 
     public string Root { get; }
+
+    /// <summary>The content folder installed for this run, or the one being checked; loaders of data assets read from it.</summary>
+    public static ContentLibrary? Active { get; private set; }
+
+    /// <summary>A folder of data assets inside the content folder ("efficiency").</summary>
+    public string AssetFolder(string kind) => Path.Combine(Root, kind);
+
+    /// <summary>A path as messages show it: relative to the folder above the content folder.</summary>
+    public string ShownPath(string path) => Shown(path);
     public string ScenesFolder => Path.Combine(Root, "scenes");
     public string TemplatesFolder => Path.Combine(Root, "templates");
     public string BuildListFile => Path.Combine(Root, "build.json");
@@ -65,6 +74,7 @@ public sealed class ContentLibrary
         Scenes.SetBuildList(names.Select(n => (SceneSource)new FileSceneSource(this, n)));
         Templates.Clear();
         Templates.Resolver = LoadTemplateOrNull;
+        Active = this;
     }
 
     public string ScenePath(string name) => Path.Combine(ScenesFolder, name + ".json");
@@ -94,7 +104,9 @@ public sealed class ContentLibrary
     {
         var errors = new List<SceneError>();
         var previousResolver = Templates.Resolver;
+        var previousActive = Active;
         Templates.Resolver = LoadTemplateOrNull;
+        Active = this;
         try
         {
             try { ReadBuildList(); }
@@ -108,11 +120,16 @@ public sealed class ContentLibrary
             if (Directory.Exists(ScenesFolder))
                 foreach (var path in Directory.GetFiles(ScenesFolder, "*.json").Order(StringComparer.Ordinal))
                 {
-                    try { LoadScene(Path.GetFileNameWithoutExtension(path)); }
+                    // Checked only: the objects built never join a scene.
+                    try { foreach (var root in LoadScene(Path.GetFileNameWithoutExtension(path)).Roots) LifecycleSystem.Discard(root); }
                     catch (SceneFormatException ex) { errors.AddRange(ex.Errors); }
                 }
         }
-        finally { Templates.Resolver = previousResolver; }
+        finally
+        {
+            Templates.Resolver = previousResolver;
+            Active = previousActive;
+        }
         return errors;
     }
 

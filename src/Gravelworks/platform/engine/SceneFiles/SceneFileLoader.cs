@@ -42,7 +42,11 @@ public static class SceneFileLoader
 
         ctx.ObjectPath = ""; ctx.Field = "";
         ctx.RunFixups();
-        if (ctx.Errors.Count > 0) throw new SceneFormatException(ctx.Errors);
+        if (ctx.Errors.Count > 0)
+        {
+            foreach (var r in roots) LifecycleSystem.Discard(r);
+            throw new SceneFormatException(ctx.Errors);
+        }
         return new SceneFile(name!, roots);
     }
 
@@ -62,6 +66,7 @@ public static class SceneFileLoader
         top = BuildObject(objects[0], ctx, null, "");
         ctx.ObjectPath = ""; ctx.Field = "";
         ctx.RunFixups();
+        if ((ctx.Errors.Count > 0 || top is null) && top is not null) LifecycleSystem.Discard(top);
         if (ctx.Errors.Count > 0 || top is null) throw new SceneFormatException(ctx.Errors.Count > 0 ? ctx.Errors : [new SceneError(file, "", "", "the template object could not be built")]);
         return new Template(name!, top);
     }

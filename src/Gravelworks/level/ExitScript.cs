@@ -1,0 +1,103 @@
+using System.Collections;
+using Gravelworks.Core;
+using Gravelworks.Machines;
+using Gravelworks.Platform.Physics;
+using Gravelworks.UI;
+
+namespace Gravelworks.Level;
+
+/// <summary>
+/// The level's exit. A body tagged "End" (or <see cref="endTag"/>) that touches it finishes the
+/// level for free; a skip from an alert finishes it for coins. Both run the level's exit effects,
+/// silence the finishing machine, hide the in-level controls, raise the music, open the next
+/// level when this one is the highest open, and save. The end panel follows after
+/// <see cref="waitForPanel"/> seconds for a real exit, at once for a skip. Nothing blocks a
+/// second completion: every one runs the whole sequence again.
+/// </summary>
+public class ExitScript : Component
+{
+    public const string EndTag = "End";
+
+    public static ExitScript? Instance { get; private set; }
+
+    /// <summary>Seconds of game time between a free completion and the end panel.</summary>
+    public float waitForPanel = 4f;
+
+    /// <summary>The machine whose sounds stop on completion.</summary>
+    public MachineController? endingCar;
+
+    /// <summary>A second tag whose bodies also finish the level; empty: only "End".</summary>
+    public string endTag = "";
+
+    /// <summary>The level's own exit effects, run first on every completion.</summary>
+    public SceneEvent onExit = new();
+
+    private MenuManager? _menuManager;
+    private AudioManager? _audioManager;
+    private CloudVariables? _cloudVariables;
+    private CoinsManager? _coinsManager;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        _menuManager = MenuManager.Instance;
+        _audioManager = AudioManager.Existing;
+        _cloudVariables = CloudVariables.Instance;
+        _coinsManager = CoinsManager.Instance;
+    }
+
+    protected override void OnCollisionEnter(Collision2D collision)
+    {
+        var other = collision.SceneObject;
+        if (other.CompareTag(EndTag)) ExitLevel();
+        else if (!string.IsNullOrEmpty(endTag) && other.CompareTag(endTag)) ExitLevel();
+    }
+
+    /// <summary>Finishes the level for free; the end panel follows after the wait.</summary>
+    public void ExitLevel()
+    {
+        InitializedEffect();
+        UnlockNextScene();
+        PlayGames.Instance.SaveGameStatus();
+        StartRoutine(ShowEndPanelAfterWait());
+    }
+
+    /// <summary>Finishes the level for <paramref name="decrementCoins"/> coins; nothing happens when the wallet cannot pay.</summary>
+    public void SkipLevel(int decrementCoins)
+    {
+        var coins = Alive(_coinsManager) ? _coinsManager : (_coinsManager = CoinsManager.Instance);
+        if (!Alive(coins) || !coins!.DecrementCoinsFromAccount(decrementCoins)) return;
+        InitializedEffect();
+        UnlockNextScene();
+        PlayGames.Instance.SaveGameStatus();
+        var alerts = AlertManager.Instance;
+        if (Alive(alerts)) alerts!.SceneObject.SetActive(false);
+        if (Alive(Menu)) Menu!.ShowEndPanel();
+    }
+
+    private MenuManager? Menu => Alive(_menuManager) ? _menuManager : (_menuManager = MenuManager.Instance);
+
+    private void InitializedEffect()
+    {
+        onExit.Invoke();
+        if (Alive(endingCar)) endingCar!.StopSounds();
+        if (Alive(Menu)) Menu!.HidePlayPanel();
+        var audio = Alive(_audioManager) ? _audioManager : (_audioManager = AudioManager.Existing);
+        if (Alive(audio)) audio!.ChangeMusicVolume(1f);
+    }
+
+    // The counter rises by one only from the highest open level; replays and levels above it leave it.
+    private void UnlockNextScene()
+    {
+        var state = Alive(_cloudVariables) ? _cloudVariables! : (_cloudVariables = CloudVariables.Instance);
+        var n = Scenes.ActiveScene.BuildIndex;
+        if (n == state.LevelsUnlocked) state.LevelsUnlocked = n + 1;
+    }
+
+    private IEnumerator ShowEndPanelAfterWait()
+    {
+        yield return new WaitForSeconds(waitForPanel);
+        if (Alive(Menu)) Menu!.ShowEndPanel();
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections;
+using System.Globalization;
+using Gravelworks.Core;
+using Gravelworks.Platform.Widgets;
+using Gravelworks.UI;
+
+namespace Gravelworks.Machines;
+
+/// <summary>
+/// The machine health panel: the fuel bar of the machine being driven, the price of a full tank
+/// and the buttons to buy petrol and to service the machine. It closes itself 8 seconds of game
+/// time after each opening. It is the level's panel from the moment the level loads, shown or not,
+/// so the machines find its fuel bar before it is ever opened.
+/// </summary>
+public class MachineHealthAlert : Component
+{
+    public const float OpenSeconds = 8f;
+
+    public static MachineHealthAlert? Instance { get; private set; }
+
+    /// <summary>Shows the price of a full tank.</summary>
+    public TextLabel? petrolCoinsText;
+
+    private MenuManager? _menuManager;
+
+    /// <summary>The fuel bar every machine of the level drives.</summary>
+    public LoadingBar? fuelLoadingBar;
+
+    public MachineHealthAlert() => Instance = this;
+
+    protected override void Start()
+    {
+        _menuManager = MenuManager.Instance;
+        if (Alive(petrolCoinsText))
+            petrolCoinsText!.Text = RemoteVariables.Instance.CoinsForPetrol.ToString(CultureInfo.InvariantCulture) + " COINS";
+    }
+
+    protected override void OnEnable() => StartRoutine(HideAlert());
+
+    private IEnumerator HideAlert()
+    {
+        yield return new WaitForSeconds(OpenSeconds);
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Buys a full tank for the machine being driven (nothing without one, or without a petrol tank).</summary>
+    public void InsertPetrol()
+    {
+        var menu = Alive(_menuManager) ? _menuManager : (_menuManager = MenuManager.Instance);
+        var machine = Alive(menu) ? menu!.CurrentMachineController : null;
+        if (!Alive(machine)) return;
+        var tank = machine!.machineEfficiency;
+        if (Alive(tank)) tank!.InsertPetrol();
+    }
+
+    /// <summary>The service button: servicing is kept per machine kind but nothing changes it.</summary>
+    public void IncreaseService() { }
+}

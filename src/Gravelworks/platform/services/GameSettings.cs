@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Gravelworks.Platform.Services;
+
+/// <summary>
+/// Settings of the build: identifiers and addresses issued by outside services, and the few
+/// numbers they configure. Read from the bundled settings file of the content folder and then from
+/// an optional settings file in the player's data folder, each key replacing the one before. A
+/// missing file keeps the defaults; a broken file or a bad value is reported in the log and the
+/// value before it is kept, so the game always starts. Nothing here is a secret.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+    public const int HelpVideoCount = 10;
+
+    /// <summary>The identifier the rewarded-video service issued for this game's video.</summary>
+    public string AdUnitId { get; private set; } = "gravelworks-sponsor-clip";
+
+    /// <summary>Coins the rewarded video pays (the service reports it as a number with a fraction).</summary>
+    public double RewardAmount { get; private set; } = 50;
+
+    /// <summary>Seconds the sponsor clip runs before its reward is earned.</summary>
+    public float SponsorClipSeconds { get; private set; } = 5f;
+
+    /// <summary>The store web page that the phone's store link is taken to.</summary>
+    public string StorePage { get; private set; } = "https://gravelworks.example/store";
+
+    /// <summary>Links to short help videos, one per level 1 to 10.</summary>
+    public IReadOnlyList<string> HelpVideoLinks => _helpVideos;
+
+    private string[] _helpVideos = DefaultHelpVideos();
+
+    /// <summary>The settings of this run; the program loads them at start.</summary>
+    public static GameSettings Current { get; set; } = new();
+
+    private static string[] DefaultHelpVideos()
+    {
+        var links = new string[HelpVideoCount];
+        for (var i = 0; i < links.Length; i++)
+            links[i] = "https://gravelworks.example/help/level-" + (i + 1).ToString(CultureInfo.InvariantCulture);
+        return links;
+    }
+
+    /// <summary>Defaults, then each file that exists, in order.</summary>
+    public static GameSettings Load(params string[] files)
+    {
+        var settings = new GameSettings();
+        foreach (var file in files)
+            if (File.Exists(file)) settings.ApplyFile(file);
+        return settings;
+    }
+
+    /// <summary>Applies one settings file; problems go to the log and leave the values as they were.</summary>
+    public void ApplyFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"Settings file {path} not read ({ex.Message}); its values are left at their defaults.");
+            return;
+        }
+        Apply(text, path);
+    }
+
+    /// <summary>Applies a settings text; <paramref name="source"/> names it in the log lines.</summary>
+    public void Apply(string text, string source)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(text, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            Log.Info($"Settings file {source} is not valid JSON ({ex.Message}); its values are ignored.");
+            return;
+        }
+        if (root is not JsonObject o)
+        {
+            Log.Info($"Settings file {source} is not a JSON object; its values are ignored.");
+            return;
+        }
+        foreach (var (key, value) in o)
+        {
+            switch (key)
+            {
+                case "adUnitId":
+                    if (Text(value) is { } id) AdUnitId = id; else Bad(source, key, "a text");
+                    break;
+                case "rewardAmount":
+                    if (Number(value) is { } amount && amount >= 0) RewardAmount = amount; else Bad(source, key, "a number of 0 or more");
+                    break;
+                case "sponsorClipSeconds":
+                    if (Number(value) is { } seconds && seconds is >= 1 and <= 60) SponsorClipSeconds = (float)seconds; else Bad(source, key, "a number of seconds from 1 to 60");
+                    break;
+                case "storePage":
+                    if (Text(value) is { } page && IsWebLink(page)) StorePage = page; else Bad(source, key, "an http(s) link");
+                    break;
+                case "helpVideos":
+                    ApplyHelpVideos(value, source);
+                    break;
+                default:
+                    Log.Info($"Settings file {source}: unknown key '{key}' ignored (known: adUnitId, rewardAmount, sponsorClipSeconds, storePage, helpVideos).");
+                    break;
+            }
+        }
+    }
+
+    private void ApplyHelpVideos(JsonNode? value, string source)
+    {
+        if (value is not JsonArray list || list.Count != HelpVideoCount)
+        {
+            Bad(source, "helpVideos", $"an array of {HelpVideoCount} links");
+            return;
+        }
+        var links = (string[])_helpVideos.Clone();
+        for (var i = 0; i < list.Count; i++)
+        {
+            // An entry that is not a web link keeps its old value; the others still apply.
+            if (Text(list[i]) is { } link && IsWebLink(link)) links[i] = link;
+            else Bad(source, $"helpVideos[{i}]", "an http(s) link");
+        }
+        _helpVideos = links;
+    }
+
+    /// <summary>True for absolute http and https links, the only ones the game opens.</summary>
+    public static bool IsWebLink(string link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private static string? Text(JsonNode? n) =>
+        n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+
+    private static double? Number(JsonNode? n) =>
+        n is JsonValue v && v.GetValueKind() == JsonValueKind.Number ? v.GetValue<double>() : null;
+
+    private static void Bad(string source, string key, string expected) =>
+        Log.Info($"Settings file {source}: '{key}' must be {expected}; the value before it is kept.");
+}

@@ -1,0 +1,27 @@
+using Gravelworks.Platform.Input;
+using Input = Gravelworks.Platform.Input.Input;
+
+namespace Gravelworks.UI;
+
+/// <summary>
+/// Fires <see cref="onTouchScreen"/> once, at the first new tap or mouse click after it is
+/// created: walkthrough and tutorial screens move on or close with it. A finger already on the
+/// screen does not count.
+/// </summary>
+public class WalkThroughSkip : Component
+{
+    public SceneEvent onTouchScreen = new();
+
+    private bool _invoked;
+
+    public bool Invoked => _invoked;
+
+    protected override void Update()
+    {
+        if (_invoked) return;
+        var tapped = Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Began;
+        if (!tapped && !Input.GetMouseButtonDown(0)) return;
+        _invoked = true;
+        onTouchScreen.Invoke();
+    }
+}
