@@ -40,9 +40,9 @@ public sealed class HeadlessProgramTests : IDisposable
         // A save written by an earlier run is what the next run starts from.
         using (var store = Gravelworks.Platform.Store.SqliteKeyValueStore.Open(_dir))
             store.SetString(PlayGames.SaveFileName, "{\"Coins\":321,\"LevelsUnlocked\":2}");
-        var (code, output, _) = Run("--headless", "--scene", "1", "--frames", "3", "--data-dir", _dir, "--print-store");
+        var (code, output, _) = Run("--headless", "--scene", "Sandbox", "--frames", "3", "--data-dir", _dir, "--print-store");
         Assert.Equal(0, code);
-        Assert.Contains("scene=1 name=Sandbox frames=3 coins=321 unlocked=2", output, StringComparison.Ordinal);
+        Assert.Contains("scene=3 name=Sandbox frames=3 coins=321 unlocked=2", output, StringComparison.Ordinal);
         Assert.Contains("Gravelworks1234569={\"Coins\":321,\"LevelsUnlocked\":2}", output, StringComparison.Ordinal);
     }
 
@@ -50,10 +50,10 @@ public sealed class HeadlessProgramTests : IDisposable
     public void The_recorded_sandbox_drive_pays_the_coins_it_picks_up_into_the_wallet_and_the_save()
     {
         var script = Gravelworks.Tests.Replays.SandboxDriveTests.ReplayPath("sandbox-drive.input");
-        var (code, output, errors) = Run("--headless", "--scene", "1", "--input", script, "--data-dir", _dir, "--print-store");
+        var (code, output, errors) = Run("--headless", "--scene", "Sandbox", "--input", script, "--data-dir", _dir, "--print-store");
         Assert.True(code == 0, errors);
         // With no --frames the run ends a while after the script's last line.
-        var lines = System.Text.RegularExpressions.Regex.Matches(output, @"scene=1 name=Sandbox frames=(\d+) coins=(\d+) unlocked=1");
+        var lines = System.Text.RegularExpressions.Regex.Matches(output, @"scene=3 name=Sandbox frames=(\d+) coins=(\d+) unlocked=1");
         Assert.True(lines.Count > 0, output);
         var summary = lines[^1]; // the line printed when the run ends
         Assert.True(int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture) > 150, output);
@@ -74,12 +74,12 @@ public sealed class HeadlessProgramTests : IDisposable
         {
             var script = Path.Combine(_dir, key + ".input");
             File.WriteAllText(script, $"1 key hold {key}\n");
-            var (code, output, errors) = Run("--headless", "--scene", "1", "--frames", "150", "--input", script, "--data-dir", _dir);
+            var (code, output, errors) = Run("--headless", "--scene", "Sandbox", "--frames", "150", "--input", script, "--data-dir", _dir);
             Assert.True(code == 0, errors);
             return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
         }
         // D no longer drives; Right does, through the first coins.
-        Assert.Equal("scene=1 name=Sandbox frames=150 coins=50 unlocked=1", Drive("D"));
+        Assert.Equal("scene=3 name=Sandbox frames=150 coins=50 unlocked=1", Drive("D"));
         Assert.DoesNotContain("coins=50 ", Drive("Right"), StringComparison.Ordinal);
 
         var reset = Run("--headless", "--scene", "0", "--frames", "1", "--data-dir", _dir, "--reset-keys", "--print-store");

@@ -38,10 +38,8 @@ public sealed class Level1ReplayTests : IDisposable
     public void The_recorded_run_of_level_1_reaches_the_exit_opens_level_2_and_saves_it()
     {
         var (content, level1, level2) = ContentWithLevels();
-        var data = Path.Combine(_dir, "data");
-        // Level 1 is the highest open level (as on a first run when it is the first level).
-        using (var store = SqliteKeyValueStore.Open(data))
-            store.SetString(PlayGames.SaveFileName, $"{{\"Coins\":50,\"LevelsUnlocked\":{level1}}}");
+        Assert.Equal((1, 2), (level1, level2));
+        var data = Path.Combine(_dir, "data"); // a first run: 50 coins, level 1 open
 
         var replay = Path.Combine(AppContext.BaseDirectory, "Replays", "level1.input");
         var output = new StringWriter();

@@ -23,7 +23,7 @@ public sealed class WindowSmokeTests : IDisposable
         var program = typeof(Gravelworks.Desktop.Program).Assembly.Location;
         var shot = Path.Combine(_dir, "shots", "sandbox.png");
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", program, "--scene", "1", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", program, "--scene", "Sandbox", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") })
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -31,7 +31,7 @@ public sealed class WindowSmokeTests : IDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         await p.WaitForExitAsync(timeout.Token);
         Assert.True(p.ExitCode == 0, await errors);
-        Assert.Contains("scene=1 name=Sandbox frames=30", await output, StringComparison.Ordinal);
+        Assert.Contains("name=Sandbox frames=30", await output, StringComparison.Ordinal);
         var png = await File.ReadAllBytesAsync(shot);
         Assert.True(png.Length > 1000);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
