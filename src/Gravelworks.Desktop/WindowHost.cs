@@ -97,6 +97,10 @@ public static class WindowHost
     /// </summary>
     public static int Run(WindowOptions options, Action start)
     {
+        // raylib crashes the process when it cannot reach a display, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("The game window could not be opened: there is no display (DISPLAY is not set). Use --headless to run without one, or xvfb-run for a virtual display.");
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;

@@ -1,5 +1,6 @@
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Store;
 using Gravelworks.Platform.Widgets;
 using Raylib_cs;
 
@@ -8,6 +9,9 @@ namespace Gravelworks.Desktop;
 /// <summary>The windowed game: input and widgets before each frame, the world then the canvas drawn.</summary>
 internal static class WindowRunner
 {
+    /// <summary>Store key of the window mode the player chose last (1: full screen).</summary>
+    public const string FullscreenKey = "windowFullscreen";
+
     public static int Run(GameSession session)
     {
         var options = session.Options;
@@ -23,14 +27,25 @@ internal static class WindowRunner
         {
             if (!focused) GamePause.RequestPause();
         }
+        void WindowMode(bool fullscreen)
+        {
+            try { KeyValueStore.SetInt(FullscreenKey, fullscreen ? 1 : 0); }
+            catch (StoreException ex) { Log.Info(ex.Message); }
+        }
 
         WindowHost.BeforeFrame += BeforeFrame;
         WindowHost.AfterFrame += AfterFrame;
         WindowHost.FocusChanged += Focus;
+        WindowHost.FullscreenChanged += WindowMode;
         try
         {
             return WindowHost.Run(
-                new WindowOptions { Frames = options.Frames, Screenshot = options.Screenshot },
+                new WindowOptions
+                {
+                    Frames = options.Frames,
+                    Screenshot = options.Screenshot,
+                    Fullscreen = KeyValueStore.GetInt(FullscreenKey, 0) == 1,
+                },
                 start: () =>
                 {
                     RaylibInput.Install();
@@ -44,6 +59,7 @@ internal static class WindowRunner
             WindowHost.BeforeFrame -= BeforeFrame;
             WindowHost.AfterFrame -= AfterFrame;
             WindowHost.FocusChanged -= Focus;
+            WindowHost.FullscreenChanged -= WindowMode;
             recorder?.Dispose();
             Input.Recorder = null;
         }
