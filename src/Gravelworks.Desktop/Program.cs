@@ -34,6 +34,11 @@ internal static class Program
             else
             {
                 var status = WindowRunner.Run(session);
+                if (WindowHost.LastError is { } broken)
+                {
+                    errors.WriteLine(broken);
+                    return 1;
+                }
                 session.PrintSummary(Scenes.ActiveScene);
                 if (status != 0)
                 {

@@ -53,6 +53,12 @@ public static class WindowHost
     private static bool _seenFocus;
     private static string? _screenshotRequest;
 
+    /// <summary>
+    /// The broken-content message of the last run, or null. A scene or template file that cannot be
+    /// loaded stops the game and is shown in the window until the player closes it.
+    /// </summary>
+    public static string? LastError { get; private set; }
+
     /// <summary>Raised with false when the window loses focus (the game pauses), true when it gets it back.</summary>
     public static event Action<bool>? FocusChanged;
 
@@ -143,7 +149,9 @@ public static class WindowHost
             Drawer = drawer;
             if (options.Fullscreen) SetFullscreen(true);
 
-            start();
+            LastError = null;
+            try { start(); }
+            catch (SceneFormatException ex) { Fail(ex); }
             status = Loop(options, drawer);
         }
         finally
@@ -180,7 +188,16 @@ public static class WindowHost
             BeforeFrame?.Invoke();
 
             Raylib.BeginDrawing();
-            Engine.Tick(Raylib.GetFrameTime());
+            if (LastError is null)
+            {
+                try { Engine.Tick(Raylib.GetFrameTime()); }
+                catch (SceneFormatException ex) { Fail(ex); }
+            }
+            if (LastError is not null)
+            {
+                DrawError(LastError);
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter)) limit = frames + 1;
+            }
             Platform.Audio.Audio.Device.Update();
             AfterFrame?.Invoke();
             frames++;
@@ -234,6 +251,30 @@ public static class WindowHost
         _focused = focused;
         if (focused) _seenFocus = true;
         if (_seenFocus) FocusChanged?.Invoke(focused);
+    }
+
+    private static void Fail(SceneFormatException ex)
+    {
+        LastError = ex.Message;
+        Log.Info(ex.Message);
+    }
+
+    // Plain text on a dark screen: the content is broken, so nothing of it is drawn.
+    private static void DrawError(string message)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 30, 40, 255));
+        var w = Raylib.GetScreenWidth();
+        var size = Math.Clamp(w / 64, 14, 28);
+        var x = size * 2;
+        var y = size * 2;
+        Raylib.DrawText("Gravelworks could not load its levels", x, y, size * 3 / 2, new Raylib_cs.Color(255, 196, 70, 255));
+        y += size * 3;
+        foreach (var line in message.Split('\n'))
+        {
+            Raylib.DrawText(line, x, y, size, new Raylib_cs.Color(235, 238, 242, 255));
+            y += size * 3 / 2;
+        }
+        Raylib.DrawText("Nothing was changed. Press Escape to close.", x, y + size, size, new Raylib_cs.Color(150, 170, 190, 255));
     }
 
     private static bool WriteScreenshot(string path)
