@@ -100,6 +100,16 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
+    public void Escape_in_the_sandbox_goes_home()
+    {
+        var script = Path.Combine(_dir, "escape.input");
+        File.WriteAllText(script, "30 key press Escape\n");
+        var (code, output, errors) = Run("--headless", "--scene", "Sandbox", "--input", script, "--data-dir", _dir);
+        Assert.True(code == 0, errors);
+        Assert.Matches(@"scene=0 name=Home frames=3\d ", output);
+    }
+
+    [Fact]
     public void A_scene_file_with_an_unknown_field_stops_the_program_naming_file_and_field()
     {
         var content = Path.Combine(_dir, "content");
