@@ -233,6 +233,33 @@ public class LifecycleTests : TestWorld
         Assert.Equal(1, ran);
     }
 
+    [Fact]
+    public void Awaited_work_resumes_on_the_main_thread_within_a_frame()
+    {
+        UseScenes(("S", () => { }));
+        var previous = SynchronizationContext.Current;
+        Engine.BindToCurrentThread();
+        try
+        {
+            var mainThread = Environment.CurrentManagedThreadId;
+            int? resumedOn = null;
+            async Task Post()
+            {
+                await Task.Run(() => Thread.Sleep(1));
+                resumedOn = Environment.CurrentManagedThreadId;
+            }
+            var task = Post();
+            for (var i = 0; i < 200 && resumedOn is null; i++)
+            {
+                Thread.Sleep(2);
+                Engine.Tick(1 / 60f);
+            }
+            Assert.Equal(mainThread, resumedOn);
+            Assert.True(task.IsCompletedSuccessfully);
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
     public class SiblingFinder : Component
     {
         protected override void Awake() => TraceLog.Lines.Add($"sibling found: {GetComponent<Probe>() is not null}");
