@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Gravelworks.Platform.Engine;
 
 /// <summary>A failure inside a component step, with the component, its object path and the step.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Gravelworks.Platform.Engine;
 
 /// <summary>

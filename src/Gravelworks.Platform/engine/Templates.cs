@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 
 namespace Gravelworks.Platform.Engine;
 
@@ -117,19 +116,19 @@ internal static class ObjectCloner
             case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case SceneEventBase ev: return CloneEvent(ev, map);
             case Array array:
-            {
-                var et = array.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(et, array.Length);
-                for (var i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), et, map), i);
-                return copy;
-            }
+                {
+                    var et = array.GetType().GetElementType()!;
+                    var copy = Array.CreateInstance(et, array.Length);
+                    for (var i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), et, map), i);
+                    return copy;
+                }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var et = value.GetType().GetGenericArguments()[0];
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(CloneValue(item, et, map));
-                return copy;
-            }
+                {
+                    var et = value.GetType().GetGenericArguments()[0];
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list) copy.Add(CloneValue(item, et, map));
+                    return copy;
+                }
         }
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum || !IsRecord(type)) return value; // assets and plain values are shared

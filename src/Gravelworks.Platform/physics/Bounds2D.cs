@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Gravelworks.Platform.Physics;
 
 /// <summary>An axis-aligned box in world metres.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Gravelworks.Platform.Engine;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Gravelworks.Platform.Physics;

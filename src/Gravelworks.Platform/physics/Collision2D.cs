@@ -1,6 +1,3 @@
-using System.Numerics;
-using Gravelworks.Platform.Engine;
-
 namespace Gravelworks.Platform.Physics;
 
 /// <summary>One touching point of a contact, in world metres; the normal points from the other collider towards this side.</summary>

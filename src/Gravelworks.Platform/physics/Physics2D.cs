@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Gravelworks.Platform.Physics;
 
 /// <summary>The physics world's settings and queries, for game code.</summary>

@@ -1,10 +1,7 @@
-using System.Numerics;
-using Gravelworks.Platform.Engine;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
-using AJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Transform = Gravelworks.Platform.Engine.Transform;
 using Vector2 = System.Numerics.Vector2;
@@ -610,28 +607,28 @@ public sealed class PhysicsWorld : IPhysicsSystem
             case OutlineKind.None:
                 return null;
             case OutlineKind.Circle:
-            {
-                var r = radius * frame.RadiusScale;
-                if (!(r >= MinSize)) return null;
-                return new CircleShape(r, density) { Position = PhysicsMath.ToSolver(frame.Apply(outline[0])) };
-            }
+                {
+                    var r = radius * frame.RadiusScale;
+                    if (!(r >= MinSize)) return null;
+                    return new CircleShape(r, density) { Position = PhysicsMath.ToSolver(frame.Apply(outline[0])) };
+                }
             case OutlineKind.Chain:
-            {
-                var v = new Vertices(outline.Count);
-                foreach (var p in outline) v.Add(PhysicsMath.ToSolver(frame.Apply(p)));
-                return new ChainShape(v, false);
-            }
+                {
+                    var v = new Vertices(outline.Count);
+                    foreach (var p in outline) v.Add(PhysicsMath.ToSolver(frame.Apply(p)));
+                    return new ChainShape(v, false);
+                }
             default:
-            {
-                Span<Vector2> pts = stackalloc Vector2[outline.Count];
-                for (var i = 0; i < outline.Count; i++) pts[i] = frame.Apply(outline[i]);
-                var area2 = PhysicsMath.SignedArea2(pts);
-                if (!(MathF.Abs(area2) >= MinSize * MinSize * 2f)) return null;
-                var v = new Vertices(pts.Length);
-                if (area2 > 0) foreach (var p in pts) v.Add(PhysicsMath.ToSolver(p));
-                else for (var i = pts.Length - 1; i >= 0; i--) v.Add(PhysicsMath.ToSolver(pts[i])); // mirrored: keep the winding
-                return new PolygonShape(v, density);
-            }
+                {
+                    Span<Vector2> pts = stackalloc Vector2[outline.Count];
+                    for (var i = 0; i < outline.Count; i++) pts[i] = frame.Apply(outline[i]);
+                    var area2 = PhysicsMath.SignedArea2(pts);
+                    if (!(MathF.Abs(area2) >= MinSize * MinSize * 2f)) return null;
+                    var v = new Vertices(pts.Length);
+                    if (area2 > 0) foreach (var p in pts) v.Add(PhysicsMath.ToSolver(p));
+                    else for (var i = pts.Length - 1; i >= 0; i--) v.Add(PhysicsMath.ToSolver(pts[i])); // mirrored: keep the winding
+                    return new PolygonShape(v, density);
+                }
         }
     }
 

@@ -1,5 +1,3 @@
-using Gravelworks.Platform.Engine;
-
 namespace Gravelworks.Platform.Physics;
 
 /// <summary>How a point effector's force changes with the distance from its centre.</summary>

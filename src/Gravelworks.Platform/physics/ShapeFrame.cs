@@ -1,6 +1,3 @@
-using System.Numerics;
-using Gravelworks.Platform.Engine;
-
 namespace Gravelworks.Platform.Physics;
 
 /// <summary>

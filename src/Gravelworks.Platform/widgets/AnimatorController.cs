@@ -267,9 +267,17 @@ public sealed class AnimatorController
         if (ctx.Errors.Count > errors) return null;
         return new AnimationClip
         {
-            Duration = duration, Loop = loop, PingPong = pingPong, Ease = ease,
-            MoveFrom = moveFrom, MoveTo = moveTo, ScaleFrom = scaleFrom, ScaleTo = scaleTo,
-            FadeFrom = fadeFrom?.X, FadeTo = fadeTo?.X, Sprites = sprites,
+            Duration = duration,
+            Loop = loop,
+            PingPong = pingPong,
+            Ease = ease,
+            MoveFrom = moveFrom,
+            MoveTo = moveTo,
+            ScaleFrom = scaleFrom,
+            ScaleTo = scaleTo,
+            FadeFrom = fadeFrom?.X,
+            FadeTo = fadeTo?.X,
+            Sprites = sprites,
         };
     }
 

@@ -1,4 +1,3 @@
-using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Physics;
 
 namespace Gravelworks.Machines;

@@ -25,7 +25,8 @@ public class CoinsTests : TestWorld
             var m = new SceneObject("Coins").AddComponent<CoinsManager>();
             m.coinTypes = [new CoinType { name = "Coin", increment = 5, sound = new Gravelworks.Platform.Audio.SoundClip("chime", 22050, new short[11025]) }, new CoinType { name = "Gold", increment = 20 }, new CoinType { name = "Gold", increment = 1 }];
             new SceneObject("Truck").AddComponent<CoinsIncrementer>();
-        }));
+        }
+        ));
         Frames(1); // first-run wallet: 50
         Manager = CoinsManager.Instance!;
         Collector = SceneObject.FindObjectOfType<CoinsIncrementer>()!;

@@ -16,7 +16,8 @@ public class SaveTextTests : TestWorld
             var o = new SceneObject("GameState");
             o.AddComponent<CloudVariables>();
             o.AddComponent<PlayGames>();
-        }));
+        }
+        ));
         State = CloudVariables.Instance;
     }
 

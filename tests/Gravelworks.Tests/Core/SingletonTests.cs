@@ -35,8 +35,10 @@ public class SingletonTests : TestWorld
                 var o = new SceneObject("GameState");
                 o.AddComponent<CloudVariables>();
                 o.AddComponent<Probe>();
-            }),
-            ("Level", () => { }));
+            }
+        ),
+            ("Level", () => { }
+        ));
         var first = CloudVariables.Instance;
         first.Coins = 123;
         Scenes.LoadScene(1);

@@ -123,7 +123,8 @@ public class LifecycleTests : TestWorld
                 new SceneObject("Old").AddComponent<Probe>();
                 var keep = new SceneObject("Keeper");
                 SceneObject.DontDestroyOnLoad(keep);
-            }),
+            }
+        ),
             ("Second", () => new SceneObject("New")));
         var old = SceneObject.Find("Old")!;
         var keeper = SceneObject.Find("Keeper")!;
@@ -191,7 +192,8 @@ public class LifecycleTests : TestWorld
         {
             new SceneObject("Hider").AddComponent<SelfCloser>();
             new SceneObject("Destroyer").AddComponent<SelfCloser>().destroy = true;
-        }));
+        }
+        ));
         Frames(70);
         Assert.Null(SceneObject.Find("Hider"));
         Assert.Null(SceneObject.Find("Destroyer"));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gravelworks.Platform.Input;
 
 namespace Gravelworks.Tests.InputLayer;

@@ -1,5 +1,4 @@
 using Gravelworks.Core;
-using Gravelworks.Level;
 using Gravelworks.Machines;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Widgets;

@@ -58,7 +58,8 @@ public class RewardedVideoTests : MiniLevelWorld
             new SceneObject("Saves").AddComponent<PlayGames>();
             new SceneObject("Alerts").AddComponent<AlertManager>();
             new SceneObject("Video service").AddComponent<RewardedVideoAd>();
-        }));
+        }
+        ));
         Play(2);
         RewardedVideoAd.Instance.ShowRewardedAd(true);
         ForgetSave();

@@ -61,7 +61,8 @@ public class MachineControlTests : TestWorld
             new SceneObject("Ground").AddComponent<BoxCollider2D>().size = new Vector2(100, 1);
             _truck = BuildMachine("Truck", activeOnStart);
             _truck.Machine.Transform.Position = new Vector2(0, 1.5f);
-        }));
+        }
+        ));
         Frames(1);
     }
 
@@ -193,7 +194,8 @@ public class MachineControlTests : TestWorld
             manager.cars = rigs.Select(r => new Car { carObject = r.Machine }).ToArray();
             manager.cars[0].objectsToShow = [hint];
             manager.cars[2].objectsToHide = [hint];
-        }));
+        }
+        ));
         Frames(1);
         Assert.Same(CarInputManager.Instance, manager);
         Assert.True(rigs[0].Machine.IsActive);
@@ -223,7 +225,8 @@ public class MachineControlTests : TestWorld
             rig = BuildMachine("Solo", false);
             manager = new SceneObject("Selector").AddComponent<CarInputManager>();
             manager.cars = [new Car { carObject = rig.Machine }];
-        }));
+        }
+        ));
         Frames(1);
         var activations = 0;
         rig.Machine.onActive.AddListener(() => activations++);

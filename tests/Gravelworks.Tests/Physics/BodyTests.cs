@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Physics;
 

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Gravelworks.Core;
 using Gravelworks.Platform.Engine;
-using Gravelworks.Platform.Store;
 
 namespace Gravelworks.Tests.ProgramRuns;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gravelworks.Platform.Widgets;
 
 namespace Gravelworks.Tests.Widgets;
