@@ -245,17 +245,19 @@ public class LifecycleTests : TestWorld
         {
             var mainThread = Environment.CurrentManagedThreadId;
             int? resumedOn = null;
+            var work = new TaskCompletionSource();
             async Task Post()
             {
-                await Task.Run(() => Thread.Sleep(1));
+                await work.Task;
                 resumedOn = Environment.CurrentManagedThreadId;
             }
             var task = Post();
-            for (var i = 0; i < 200 && resumedOn is null; i++)
-            {
-                Thread.Sleep(2);
-                Engine.Tick(1 / 60f);
-            }
+            // The work ends on another thread: the rest of Post is queued for the main thread, not run there.
+            var worker = new Thread(work.SetResult);
+            worker.Start();
+            worker.Join();
+            Assert.Null(resumedOn);
+            Engine.Tick(1 / 60f);
             Assert.Equal(mainThread, resumedOn);
             Assert.True(task.IsCompletedSuccessfully);
         }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Gravelworks.Platform.Store;
+using Gravelworks.Tests.Support;
 
 namespace Gravelworks.Tests.Store;
 
@@ -136,16 +136,11 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Equal(9, second.GetInt("LevelsUnlocked"));
     }
 
-    /// <summary>Another process sees the folder's lock (checked with the flock tool where there is one).</summary>
-    [Fact]
+    /// <summary>Another process sees the folder's lock (checked with the flock tool; skipped without it).</summary>
+    [ToolFact("flock", "the lock is checked from another process with it")]
     public void The_folder_lock_is_seen_by_another_process()
     {
-        const string flockTool = "/usr/bin/flock";
-        if (!OperatingSystem.IsLinux() || !File.Exists(flockTool))
-        {
-            return;
-        }
-
+        string flockTool = Tools.Require("flock");
         string lockFile = _folder.File("store.lock");
         using (SqliteKeyValueStore store = SqliteKeyValueStore.Open(_folder.Path))
         {
@@ -156,12 +151,8 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Equal(0, RunToExit(flockTool, "--nonblock", "--shared", lockFile, "true"));
     }
 
-    private static int RunToExit(string program, params string[] arguments)
-    {
-        using Process process = Process.Start(new ProcessStartInfo(program, arguments) { UseShellExecute = false })!;
-        process.WaitForExit();
-        return process.ExitCode;
-    }
+    private static int RunToExit(string program, params string[] arguments) =>
+        ChildProcess.Run(program, arguments, TimeSpan.FromSeconds(30)).Code;
 
     private static void WriteDamagedFile(string path, string damage)
     {
