@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Gravelworks.Core;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Store;
 
 namespace Gravelworks.Tests.ProgramRuns;
 
@@ -11,7 +12,7 @@ public sealed class Level1ReplayTests : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), TestWorld.TestClock());
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -43,7 +44,6 @@ public sealed class Level1ReplayTests : IDisposable
         var replay = Path.Combine(AppContext.BaseDirectory, "Replays", "level1.input");
         var output = new StringWriter();
         var errors = new StringWriter();
-        PlayGames.ResetRun();
         var code = Gravelworks.Desktop.Program.Run(
             ["--headless", "--scene", "Level1", "--input", replay, "--data-dir", data, "--content", content, "--print-store"], output, errors);
 
