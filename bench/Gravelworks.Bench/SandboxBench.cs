@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gravelworks.Core;
+using Gravelworks.Desktop.Rendering;
 using Gravelworks.Desktop;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Host;

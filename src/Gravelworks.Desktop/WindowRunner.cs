@@ -1,3 +1,5 @@
+using Gravelworks.Desktop.Input;
+using Gravelworks.Desktop.Rendering;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Input;
 using Gravelworks.Platform.Store;
@@ -57,7 +59,7 @@ internal static class WindowRunner
             WindowHost.FocusChanged -= Focus;
             WindowHost.FullscreenChanged -= WindowMode;
             recorder?.Dispose();
-            Input.Recorder = null;
+            Platform.Input.Input.Recorder = null;
         }
     }
 }
