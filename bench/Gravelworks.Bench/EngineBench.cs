@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using Gravelworks.Core;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Store;
 
 namespace Gravelworks.Bench;
 
@@ -17,7 +19,7 @@ internal static class EngineBench
 
     public static void Run(TextWriter output)
     {
-        Engine.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), new SystemClock());
         Scenes.SetBuildList([SceneSource.FromCode("Bench", Build)]);
         Scenes.LoadSceneNow(0);
         for (var i = 0; i < 120; i++) Engine.Tick(1f / 60f); // warm up
@@ -33,7 +35,7 @@ internal static class EngineBench
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
         var (median, p99, worst) = Stats.Summarise(samples);
         output.WriteLine($"engine: {Objects} objects, {Frames} frames: median {Stats.F(median)} us, p99 {Stats.F(p99)} us, worst {Stats.F(worst)} us per frame; {Stats.F(bytes)} bytes allocated per frame");
-        Engine.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), new SystemClock());
     }
 
     private static void Build()

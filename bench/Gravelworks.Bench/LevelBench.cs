@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Gravelworks.Core;
-using Gravelworks.Machines;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Host;
 using Gravelworks.Platform.Input;
 using Gravelworks.Platform.Services;
 using Gravelworks.Platform.Store;
@@ -21,25 +21,19 @@ internal static class LevelBench
 
     public static void Run(TextWriter output)
     {
-        GameSettingsForBench();
         var content = ContentLibrary.FindDefault();
-        Engine.Reset();
-        Input.Reset();
-        WidgetSystem.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), new SystemClock());
+        ServicesForBench();
         content.Install();
         var names = content.ReadBuildList().ToList();
         if (!names.Contains("Level1")) names.Add("Level1");
         Scenes.SetBuildList(names.Select(n => (SceneSource)new ContentScene(content, n)));
-        KeyValueStore.Current = new MemoryKeyValueStore();
-        PlayGames.ResetRun();
-        _ = CloudVariables.Instance;
-        _ = PlayGames.Instance;
         WidgetSystem.PlayScript(InputScript.Parse("""
             3 pointer down 960 540
             4 pointer up 960 540
             10 joystick DriveJoystick 1 0
             """, "level bench"));
-        Scenes.LoadSceneNow("Level1");
+        GameRun.LoadFirstScene(Scenes.IndexOf("Level1"));
 
         var samples = new double[Frames];
         var bytes = new long[Frames];
@@ -49,8 +43,7 @@ internal static class LevelBench
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
-            WidgetSystem.BeginFrame(1920, 1080);
-            Engine.Tick(1f / 60f);
+            Frame.Step(1f / 60f);
             samples[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             if (finishedAt < 0 && Alive(menu.playPanel) && !menu.playPanel!.ActiveSelf) finishedAt = i + 1;
@@ -66,21 +59,13 @@ internal static class LevelBench
         output.WriteLine($"level1: finish reached at frame {finishedAt} ({Stats.F(finishedAt / 60.0)} s of game time); " +
             $"drive: median {Stats.F(median)} us, p99 {Stats.F(p99)} us, worst {Stats.F(worst)} us per frame, {Stats.F(driveBytes)} bytes allocated per frame on average ({quietFrames} of {driveEnd - 20} frames allocate nothing); " +
             $"all {Frames - 20} frames after the first 20: median {Stats.F(allMedian)} us, p99 {Stats.F(allP99)} us, worst {Stats.F(allWorst)} us; first 20 frames (level start) worst {Stats.F(samples[..20].Max())} us");
-        Engine.Reset();
-        Input.Reset();
-        WidgetSystem.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), new SystemClock());
     }
 
     private static bool Alive(EngineObject? o) => EngineObject.Alive(o);
 
-    private static void GameSettingsForBench()
-    {
-        GameSettings.Current = new GameSettings();
-        RewardedVideo.Service = new TestRewardedVideoService();
-        Analytics.Current = new MemoryAnalytics();
-        RemoteSettings.Current = new MemoryRemoteSettings();
-        EfficiencyData.ForgetLoaded();
-    }
+    // Ads that never show: the bench must not wait for a sponsor clip.
+    private static void ServicesForBench() => RewardedVideo.Service = new TestRewardedVideoService();
 
     private sealed class ContentScene(ContentLibrary content, string name) : SceneSource
     {

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Gravelworks.Core;
+using Gravelworks.Desktop.Rendering;
 using Gravelworks.Desktop;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Host;
 using Gravelworks.Platform.Input;
 using Gravelworks.Platform.Physics;
 using Gravelworks.Platform.Widgets;
@@ -50,7 +52,7 @@ internal static class SandboxBench
             session.Start();
             WidgetSystem.PlayScript(InputScript.Parse(Drive, "sandbox drive"));
             session.LoadStartScene();
-            for (var i = 0; i < WarmUp; i++) Frame();
+            for (var i = 0; i < WarmUp; i++) Frame.Step(1f / 60f);
 
             var truck = SceneObject.Find("Truck")!.GetComponent<Rigidbody2D>()!;
             var startX = truck.Position.X;
@@ -63,7 +65,7 @@ internal static class SandboxBench
             {
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
-                Frame();
+                Frame.Step(1f / 60f);
                 samples[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 allBytes += bytes;
@@ -87,12 +89,6 @@ internal static class SandboxBench
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static void Frame()
-    {
-        WidgetSystem.BeginFrame(1920, 1080);
-        Engine.Tick(1f / 60f);
     }
 
     private static void Window(TextWriter output)
@@ -119,11 +115,7 @@ internal static class SandboxBench
                 // Our share of a frame: input, the game's frame and the drawing calls, before the driver draws.
                 var ours = new Stopwatch();
                 var frames = 0;
-                void Before()
-                {
-                    ours.Start();
-                    WidgetSystem.BeginFrame(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-                }
+                void Before() => ours.Start();
                 void After()
                 {
                     ours.Stop();

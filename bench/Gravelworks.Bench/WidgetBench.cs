@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Text;
+using Gravelworks.Core;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Host;
 using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Store;
 using Gravelworks.Platform.Widgets;
 
 namespace Gravelworks.Bench;
@@ -18,39 +21,32 @@ internal static class WidgetBench
 
     public static void Run(TextWriter output)
     {
-        Engine.Reset();
-        Input.Reset();
-        WidgetSystem.Reset();
-        KeyBindings.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), new SystemClock());
         WidgetSceneValues.Register();
         var text = SceneText();
         Scenes.SetBuildList([new TextSource(text)]);
         Scenes.LoadSceneNow(0);
         WidgetSystem.PlayScript(InputScript.Parse(Script()));
         var widgets = 0;
-        for (var i = 0; i < 120; i++) widgets = Frame(); // warm up
+        for (var i = 0; i < 120; i++) widgets = StepAndDraw(); // warm up
 
         var samples = new double[Frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < Frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            Frame();
+            StepAndDraw();
             samples[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
         var (median, p99, worst) = Stats.Summarise(samples);
         output.WriteLine($"widgets: {widgets} widgets drawn, {Frames} frames: median {Stats.F(median)} us, p99 {Stats.F(p99)} us, worst {Stats.F(worst)} us per frame; {Stats.F(bytes)} bytes allocated per frame");
-        Engine.Reset();
-        Input.Reset();
-        WidgetSystem.Reset();
-        KeyBindings.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), new SystemClock());
     }
 
-    private static int Frame()
+    private static int StepAndDraw()
     {
-        WidgetSystem.BeginFrame(1920, 1080);
-        Engine.Tick(1f / 60f);
+        Frame.Step(1f / 60f);
         return WidgetSystem.PrepareDraw(1920, 1080).Count;
     }
 

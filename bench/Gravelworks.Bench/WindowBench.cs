@@ -1,6 +1,8 @@
 using System.Numerics;
+using Gravelworks.Core;
 using Gravelworks.Desktop;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Store;
 
 namespace Gravelworks.Bench;
 
@@ -38,7 +40,7 @@ internal static class WindowBench
 
     private static WindowStats Measure(WindowOptions options, TextWriter output, out double bytesPerFrame)
     {
-        Engine.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), new SystemClock());
         var content = ContentLibrary.FindDefault();
         var path = content.ScenePath("WindowDemo");
         Scenes.SetBuildList([new FileScene(path)]);
@@ -71,7 +73,7 @@ internal static class WindowBench
         output.WriteLine($"  game and drawing calls, before the driver draws: {tickMs / Math.Max(1, frame):0.00} ms a frame, {tickBytes / (double)Math.Max(1, frame - 60):0} bytes a frame");
         bytesPerFrame = frame > 60 ? (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)(frame - 60) : 0;
         var stats = WindowHost.LastRun!;
-        Engine.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), new SystemClock());
         return stats;
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Gravelworks.Core;
-using Gravelworks.Machines;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Services;
 using Gravelworks.Platform.Store;
@@ -35,13 +34,11 @@ internal sealed class GameSession : IDisposable
     {
         DataDir = Options.DataDir is { } d ? Path.GetFullPath(d) : DataFolder.Default();
         _store = SqliteKeyValueStore.Open(DataDir);
-        KeyValueStore.Current = _store;
 
-        ResetLayers();
+        GameRun.Reset(_store, new SystemClock());
         ApplyKeyChoices();
         Engine.BindToCurrentThread();
         Application.IsDevelopmentBuild = Options.Dev;
-        Clock.Current = new SystemClock();
         if (!Options.Headless) Application.LinkOpener = new DesktopLinkOpener();
         OpenLog();
 
@@ -59,18 +56,6 @@ internal sealed class GameSession : IDisposable
         Analytics.Current = new JsonLinesAnalytics(Path.Combine(DataDir, "analytics.jsonl"));
         RewardedVideo.Service = new SponsorClipService();
         RemoteSettings.Current = new MemoryRemoteSettings();
-        EfficiencyData.ForgetLoaded();
-    }
-
-    /// <summary>A fresh engine and fresh platform layers (input, widgets, sound).</summary>
-    public static void ResetLayers()
-    {
-        Engine.Reset();
-        Gravelworks.Platform.Input.Input.Reset();
-        Gravelworks.Platform.Widgets.WidgetSystem.Reset();
-        Gravelworks.Platform.Audio.Audio.Reset();
-        // Read again from the store of this run.
-        Gravelworks.Platform.Input.KeyBindings.Reset();
     }
 
     /// <summary>--reset-keys and --bind: the player's key choices, saved in the store at once.</summary>
@@ -103,17 +88,8 @@ internal sealed class GameSession : IDisposable
         return i;
     }
 
-    /// <summary>Loads the first scene. A level opened directly still gets the player's saved game.</summary>
-    public void LoadStartScene()
-    {
-        var index = StartScene();
-        if (index != 0)
-        {
-            _ = CloudVariables.Instance;
-            _ = PlayGames.Instance;
-        }
-        Scenes.LoadSceneNow(index);
-    }
+    /// <summary>Loads the first scene (<see cref="GameRun.LoadFirstScene"/>).</summary>
+    public void LoadStartScene() => GameRun.LoadFirstScene(StartScene());
 
     public void PrintSummary(Scene scene)
     {
@@ -147,10 +123,10 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        try { ResetLayers(); }
+        // The run's objects go while its store is still open; then the store in memory of a fresh process.
+        try { GameRun.Reset(new MemoryKeyValueStore(), new SystemClock()); }
         catch (EngineException ex) { Console.Error.WriteLine(ex.Message); }
         if (_logFile is not null) { Log.RemoveSink(_logFile.WriteLine); _logFile.Dispose(); }
         _store?.Dispose();
-        KeyValueStore.Current = new MemoryKeyValueStore();
     }
 }

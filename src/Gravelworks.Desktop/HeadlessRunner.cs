@@ -1,4 +1,5 @@
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Host;
 using Gravelworks.Platform.Input;
 using Gravelworks.Platform.Widgets;
 
@@ -23,11 +24,9 @@ internal static class HeadlessRunner
                 frames = (script.Commands.Count == 0 ? 0 : script.Commands[^1].Frame) + SettleFrames;
         }
         session.LoadStartScene();
-        var size = WidgetSystem.ReferenceSize;
         for (var i = 0; i < frames && !Application.QuitRequested; i++)
         {
-            WidgetSystem.BeginFrame((int)size.X, (int)size.Y);
-            Engine.Tick(FrameTime);
+            Frame.Step(FrameTime);
             session.Frames++;
         }
         session.PrintSummary(Scenes.ActiveScene);

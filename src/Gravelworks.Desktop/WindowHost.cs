@@ -3,6 +3,7 @@ using Gravelworks.Desktop.Audio;
 using Gravelworks.Desktop.Rendering;
 using Gravelworks.Platform.Audio;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Host;
 using Gravelworks.Platform.Rendering;
 using Raylib_cs;
 
@@ -65,7 +66,7 @@ public static class WindowHost
     /// <summary>Raised after full screen was switched on (true) or off.</summary>
     public static event Action<bool>? FullscreenChanged;
 
-    /// <summary>Raised each frame after input is read and before the engine's frame (input back ends hook here).</summary>
+    /// <summary>Raised each frame before the frame step reads input and runs the engine.</summary>
     public static event Action? BeforeFrame;
 
     /// <summary>Raised each frame after the engine's frame has been drawn.</summary>
@@ -190,7 +191,7 @@ public static class WindowHost
             Raylib.BeginDrawing();
             if (LastError is null)
             {
-                try { Engine.Tick(Raylib.GetFrameTime()); }
+                try { Frame.Step(Raylib.GetFrameTime(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
                 catch (SceneFormatException ex) { Fail(ex); }
             }
             if (LastError is not null)

@@ -1,12 +1,13 @@
+using Gravelworks.Desktop.Input;
+using Gravelworks.Desktop.Rendering;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Input;
 using Gravelworks.Platform.Store;
 using Gravelworks.Platform.Widgets;
-using Raylib_cs;
 
 namespace Gravelworks.Desktop;
 
-/// <summary>The windowed game: input and widgets before each frame, the world then the canvas drawn.</summary>
+/// <summary>The windowed game: the window's frames (widgets, then the engine), the world then the canvas drawn.</summary>
 internal static class WindowRunner
 {
     /// <summary>Store key of the window mode the player chose last (1: full screen).</summary>
@@ -21,7 +22,6 @@ internal static class WindowRunner
         WindowHost.ScreenLayers.Add(widgets);
         InputRecorder? recorder = null;
 
-        void BeforeFrame() => WidgetSystem.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         void AfterFrame() => session.Frames++;
         void Focus(bool focused)
         {
@@ -33,7 +33,6 @@ internal static class WindowRunner
             catch (StoreException ex) { Log.Info(ex.Message); }
         }
 
-        WindowHost.BeforeFrame += BeforeFrame;
         WindowHost.AfterFrame += AfterFrame;
         WindowHost.FocusChanged += Focus;
         WindowHost.FullscreenChanged += WindowMode;
@@ -56,12 +55,11 @@ internal static class WindowRunner
         }
         finally
         {
-            WindowHost.BeforeFrame -= BeforeFrame;
             WindowHost.AfterFrame -= AfterFrame;
             WindowHost.FocusChanged -= Focus;
             WindowHost.FullscreenChanged -= WindowMode;
             recorder?.Dispose();
-            Input.Recorder = null;
+            Platform.Input.Input.Recorder = null;
         }
     }
 }

@@ -1,5 +1,6 @@
 using Gravelworks.Core;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Host;
 using Gravelworks.Platform.Store;
 
 namespace Gravelworks.Tests;
@@ -9,17 +10,8 @@ public abstract class TestWorld : IDisposable
 {
     protected TestWorld()
     {
-        Engine.Reset();
-        Gravelworks.Platform.Input.Input.Reset();
-        Gravelworks.Platform.Widgets.WidgetSystem.Reset();
-        Gravelworks.Platform.Audio.Audio.Reset();
-        // Key choices are run-wide: one test's rebinding must not steer the next test's machines.
-        Gravelworks.Platform.Input.KeyBindings.Reset();
-        PlayGames.ResetRun();
         Store = new MemoryKeyValueStore();
-        KeyValueStore.Current = Store;
-        Clock.Current = new ManualClock(new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Local));
-        Log.ClearRecent();
+        GameRun.Reset(Store, TestClock());
         Trace.Clear();
     }
 
@@ -28,9 +20,13 @@ public abstract class TestWorld : IDisposable
     /// <summary>What test components did, in order.</summary>
     protected static List<string> Trace => TraceLog.Lines;
 
+    /// <summary>The clock of a test run: noon on a fixed day, moving only when told to.</summary>
+    public static ManualClock TestClock() => new(new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Local));
+
+    /// <summary>Frames of the game as the program runs them (widgets, then the engine), at the reference size.</summary>
     protected static void Frames(int n, float dt = 1f / 60f)
     {
-        for (var i = 0; i < n; i++) Engine.Tick(dt);
+        for (var i = 0; i < n; i++) Frame.Step(dt);
     }
 
     /// <summary>Sets the build list to code-built scenes and loads the first.</summary>
@@ -42,7 +38,7 @@ public abstract class TestWorld : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), TestClock());
         GC.SuppressFinalize(this);
     }
 }

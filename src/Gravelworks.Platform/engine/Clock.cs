@@ -31,7 +31,10 @@ public static class Clock
 /// <summary>The game's random numbers: seeded, so a run can be replayed.</summary>
 public static class GameRandom
 {
-    private static Random _random = new(12345);
+    /// <summary>The seed of every run until the game seeds its own.</summary>
+    public const int DefaultSeed = 12345;
+
+    private static Random _random = new(DefaultSeed);
 
     public static void Seed(int seed) => _random = new Random(seed);
 

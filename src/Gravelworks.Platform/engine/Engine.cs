@@ -29,8 +29,8 @@ public enum ErrorPolicy
 }
 
 /// <summary>
-/// The engine loop and its run-wide state. The host calls <see cref="Tick"/> once per frame on the
-/// main thread; tests call <see cref="Reset"/> between cases.
+/// The engine loop and its run-wide state. The host ticks it once per frame on the main thread
+/// through the frame step (Host.Frame), and resets it with the rest of a run (Host.PlatformRun).
 /// </summary>
 public static class Engine
 {

@@ -35,6 +35,9 @@ public abstract class GenericSingletonClass<T> : Component where T : GenericSing
     /// <summary>The recorded instance if it is alive, without creating one.</summary>
     public static T? Existing => Alive(_instance) ? _instance : null;
 
+    /// <summary>Drops the recorded instance (a new run): the next <see cref="Instance"/> is a fresh one.</summary>
+    internal static void ForgetInstance() => _instance = null;
+
     protected override void Awake()
     {
         if (Alive(_instance) && _instance != this)

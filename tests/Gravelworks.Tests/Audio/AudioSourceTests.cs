@@ -6,8 +6,6 @@ namespace Gravelworks.Tests.Audio;
 /// <summary>Sources without a sound device: they play silently and end exactly when heard ones would.</summary>
 public sealed class AudioSourceTests : TestWorld
 {
-    public AudioSourceTests() => Platform.Audio.Audio.Reset();
-
     private static readonly SoundClip Beep = new("beep", 1000, new short[500]); // half a second
 
     private static AudioSource Source(SoundClip? clip = null, bool loop = false, bool playOnAwake = false)

@@ -1,4 +1,4 @@
-using Gravelworks.Desktop;
+using Gravelworks.Desktop.Input;
 using Gravelworks.Platform.Input;
 using Raylib_cs;
 

@@ -1,5 +1,4 @@
 using Gravelworks.Core;
-using Gravelworks.Machines;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Input;
 using Gravelworks.Platform.Services;
@@ -16,10 +15,6 @@ public abstract class LevelWorld : TestWorld
 {
     protected LevelWorld()
     {
-        Input.Reset();
-        WidgetSystem.Reset();
-        EfficiencyData.ForgetLoaded();
-        GameSettings.Current = new GameSettings();
         Ads = new TestRewardedVideoService();
         RewardedVideo.Service = Ads;
         Events = new MemoryAnalytics();
@@ -48,20 +43,11 @@ public abstract class LevelWorld : TestWorld
     protected static void StartLevel(string name)
     {
         InstallContent();
-        _ = CloudVariables.Instance;
-        _ = PlayGames.Instance;
-        Scenes.LoadSceneNow(name);
+        GameRun.LoadFirstScene(Scenes.IndexOf(name));
     }
 
     /// <summary>Frames of 1/60 s, each reading input and routing it to the widgets first.</summary>
-    protected static void Play(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            WidgetSystem.BeginFrame(1920, 1080);
-            Engine.Tick(1f / 60f);
-        }
-    }
+    protected static void Play(int frames) => Frames(frames);
 
     /// <summary>Plays an input script from the next frame.</summary>
     protected static ScriptedInputBackEnd Script(string text) => WidgetSystem.PlayScript(InputScript.Parse(text, "test script"));

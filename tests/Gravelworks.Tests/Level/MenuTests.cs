@@ -193,9 +193,7 @@ public class MenuTests : MiniLevelWorld
             { "name": "Menu",
             """, StringComparison.Ordinal);
         Scenes.SetBuildList([SceneSource.FromCode("Home", () => { }), new TextScene(text)]);
-        _ = CloudVariables.Instance;
-        _ = PlayGames.Instance;
-        Scenes.LoadSceneNow(1);
+        GameRun.LoadFirstScene(1);
         Tank.efficiencyData = Kind;
     }
 

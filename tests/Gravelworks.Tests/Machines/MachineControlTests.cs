@@ -175,7 +175,6 @@ public class MachineControlTests : TestWorld
         Hold(_truck.Stick, 1);
         Frames(1);
         _truck.Stick.ReleaseFromScript();
-        WidgetSystem.BeginFrame(1920, 1080);
         Frames(1);
         Assert.All(_truck.Wheels, w => Assert.Equal(new JointMotor2D(0, 10000), w.Motor));
     }

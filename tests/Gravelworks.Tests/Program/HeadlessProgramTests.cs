@@ -1,6 +1,6 @@
 using System.Globalization;
 using Gravelworks.Core;
-using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Store;
 
 namespace Gravelworks.Tests.ProgramRuns;
 
@@ -10,7 +10,7 @@ public sealed class HeadlessProgramTests : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), TestWorld.TestClock());
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -18,7 +18,6 @@ public sealed class HeadlessProgramTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        PlayGames.ResetRun();
         var code = Gravelworks.Desktop.Program.Run(args, output, errors);
         return (code, output.ToString(), errors.ToString());
     }

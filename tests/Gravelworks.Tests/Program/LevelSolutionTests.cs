@@ -19,7 +19,7 @@ public sealed class LevelSolutionTests : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
+        GameRun.Reset(new MemoryKeyValueStore(), TestWorld.TestClock());
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -47,7 +47,6 @@ public sealed class LevelSolutionTests : IDisposable
 
         var output = new StringWriter();
         var errors = new StringWriter();
-        PlayGames.ResetRun();
         var code = Gravelworks.Desktop.Program.Run(
             ["--headless", "--scene", level, "--input", solution, "--data-dir", data, "--print-store"], output, errors);
 

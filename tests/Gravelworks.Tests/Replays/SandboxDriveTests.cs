@@ -19,20 +19,13 @@ public class SandboxDriveTests : TestWorld
     private static void Open(InputScript script)
     {
         ContentLibrary.FindDefault().Install();
-        // As when the level is opened from Home: the run's game state and save exist first.
-        _ = CloudVariables.Instance;
-        _ = PlayGames.Instance;
         WidgetSystem.PlayScript(script);
-        Scenes.LoadSceneNow(Scenes.IndexOf("Sandbox"));
+        GameRun.LoadFirstScene(Scenes.IndexOf("Sandbox"));
     }
 
     private void RunTo(int frame)
     {
-        for (; _frame < frame; _frame++)
-        {
-            WidgetSystem.BeginFrame(1920, 1080);
-            Engine.Tick(1f / 60f);
-        }
+        for (; _frame < frame; _frame++) Frames(1);
     }
 
     private static Rigidbody2D Body(string machine) => SceneObject.Find(machine)!.GetComponent<Rigidbody2D>()!;

@@ -1,5 +1,8 @@
+using Gravelworks.Core;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Host;
 using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Store;
 using Gravelworks.Platform.Widgets;
 
 namespace Gravelworks.Tests.Widgets;
@@ -68,8 +71,7 @@ internal sealed class WidgetWorld : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            WidgetSystem.BeginFrame(Width, Height);
-            Engine.Tick(1f / 60f);
+            Frame.Step(1f / 60f, Width, Height);
         }
     }
 
@@ -82,15 +84,7 @@ internal sealed class WidgetWorld : IDisposable
 
     public void Dispose() => Clear();
 
-    private static void Clear()
-    {
-        Engine.Reset();
-        Input.Reset();
-        WidgetSystem.Reset();
-        WorldPointer.Reset();
-        KeyBindings.Reset();
-        Log.ClearRecent();
-    }
+    private static void Clear() => GameRun.Reset(new MemoryKeyValueStore(), TestWorld.TestClock());
 }
 
 /// <summary>Counts calls from scene events.</summary>

@@ -1,7 +1,7 @@
 using Gravelworks.Platform.Engine;
 using Raylib_cs;
 
-namespace Gravelworks.Desktop;
+namespace Gravelworks.Desktop.Rendering;
 
 /// <summary>
 /// The fonts of the widgets: a sans-serif TrueType font found on the system (DejaVu, Liberation,

@@ -5,7 +5,7 @@ using GamepadButton = Gravelworks.Platform.Input.GamepadButton;
 using RGamepadAxis = Raylib_cs.GamepadAxis;
 using RGamepadButton = Raylib_cs.GamepadButton;
 
-namespace Gravelworks.Desktop;
+namespace Gravelworks.Desktop.Input;
 
 /// <summary>
 /// The desktop's keyboard, mouse and first gamepad, read through raylib once a frame. The mouse is
@@ -43,8 +43,8 @@ internal sealed class RaylibInput : IInputBackEnd, IClipboard
     public static RaylibInput Install()
     {
         var input = new RaylibInput();
-        Input.BackEnd = input;
-        Input.Clipboard = input;
+        Platform.Input.Input.BackEnd = input;
+        Platform.Input.Input.Clipboard = input;
         Raylib.SetExitKey(KeyboardKey.Null);
         return input;
     }

@@ -8,7 +8,7 @@ using Color = Gravelworks.Platform.Engine.Color;
 using RColor = Raylib_cs.Color;
 using WImage = Gravelworks.Platform.Widgets.Image;
 
-namespace Gravelworks.Desktop;
+namespace Gravelworks.Desktop.Rendering;
 
 /// <summary>
 /// Draws the widgets of the shown canvases with raylib, after the world: rounded panels and

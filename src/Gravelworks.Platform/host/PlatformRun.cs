@@ -1,0 +1,61 @@
+using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Rendering;
+using Gravelworks.Platform.Services;
+using Gravelworks.Platform.Store;
+using Gravelworks.Platform.Widgets;
+
+namespace Gravelworks.Platform.Host;
+
+/// <summary>
+/// The one reset of a run: every platform layer back to where a fresh process starts, the run's
+/// store and clock bound, then the steps the layers above added, in the order they added them.
+/// The program resets when it starts and ends, each test before it runs, the bench before it
+/// measures; a layer with run-wide state of its own adds a step instead of being reset by hand.
+/// </summary>
+public static class PlatformRun
+{
+    private static readonly List<Action> Steps = [];
+
+    /// <summary>Runs <paramref name="step"/> at the end of every reset from now on; adding the same step again changes nothing.</summary>
+    public static void AddResetStep(Action step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        if (!Steps.Contains(step)) Steps.Add(step);
+    }
+
+    /// <summary>A fresh run on <paramref name="store"/> with the time of <paramref name="clock"/>.</summary>
+    public static void Reset(IKeyValueStore store, IClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(clock);
+        // The engine first: the last run's objects are destroyed while its store is still bound,
+        // so what they save on the way out lands where it belongs. Physics goes with the engine.
+        // A component that fails on its way out still leaves every other layer fresh.
+        try { Engine.Engine.Reset(); }
+        finally { ResetLayers(store, clock); }
+    }
+
+    private static void ResetLayers(IKeyValueStore store, IClock clock)
+    {
+        Input.Input.Reset();
+        WorldPointer.Reset();
+        WidgetSystem.Reset();
+        Audio.Audio.Reset();
+        Camera.ScreenSize = WidgetSystem.ReferenceSize;
+
+        KeyValueStore.Current = store;
+        // Key choices are read again, from this run's store.
+        KeyBindings.Reset();
+        Clock.Current = clock;
+        GameRandom.Seed(GameRandom.DefaultSeed);
+        Log.ClearRecent();
+
+        // Outside services at their defaults; a host installs its own after the reset.
+        GameSettings.Current = new GameSettings();
+        Analytics.Current = new MemoryAnalytics();
+        RemoteSettings.Current = new MemoryRemoteSettings();
+        RewardedVideo.Service = new SponsorClipService();
+
+        foreach (var step in Steps) step();
+    }
+}
