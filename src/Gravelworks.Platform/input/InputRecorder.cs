@@ -83,6 +83,17 @@ public sealed class InputRecorder : IDisposable
         Write(new InputCommand(Frame, InputCommandKind.JoystickHold) { Name = name, Point = Vector2.Clamp(value, -Vector2.One, Vector2.One) });
     }
 
+    /// <summary>
+    /// A joystick went back to the centre by itself (its machine was switched off, it was hidden):
+    /// its last value is forgotten, so the next drag value is written even when it is the same.
+    /// Both of its script names are given, as the name it was written under depends on whether it was shown.
+    /// </summary>
+    internal void JoystickCentred(string name, string path)
+    {
+        _joysticks.Remove(name);
+        _joysticks.Remove(path);
+    }
+
     public void JoystickReleased(string name)
     {
         if (!_joysticks.Remove(name)) return;
