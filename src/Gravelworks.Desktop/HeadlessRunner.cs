@@ -28,7 +28,7 @@ internal static class HeadlessRunner
         {
             WidgetSystem.BeginFrame((int)size.X, (int)size.Y);
             Engine.Tick(FrameTime);
-            session.Frames++;
+            session.FrameRun();
         }
         session.PrintSummary(Scenes.ActiveScene);
     }

@@ -22,7 +22,7 @@ internal static class WindowRunner
         InputRecorder? recorder = null;
 
         void BeforeFrame() => WidgetSystem.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        void AfterFrame() => session.Frames++;
+        void AfterFrame() => session.FrameRun();
         void Focus(bool focused)
         {
             if (!focused) GamePause.RequestPause();
