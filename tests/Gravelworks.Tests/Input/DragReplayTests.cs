@@ -12,6 +12,10 @@ public sealed class DragLevel : Component
     public SceneObject? pausePanel;
     public OnScreenJoystick? stick;
 
+    protected override void OnEnable() => GamePause.PauseRequested += Pause;
+
+    protected override void OnDisable() => GamePause.PauseRequested -= Pause;
+
     public void Pause() { playPanel!.SetActive(false); pausePanel!.SetActive(true); }
 
     public void Resume() { pausePanel!.SetActive(false); playPanel!.SetActive(true); }
@@ -125,5 +129,35 @@ public sealed class DragReplayTests : IDisposable
         Assert.Equal(1f, DriveX);
         _world.Frames(5);
         Assert.Equal(after, DriveX, 0.001f);
+    }
+    [Fact]
+    public void A_recorded_loss_of_the_window_focus_pauses_the_replay_in_the_same_frame()
+    {
+        _world.Load(Scene);
+        var hands = new TwoHands();
+        Input.BackEnd = hands;
+        var text = new StringWriter();
+        Input.Recorder = new InputRecorder(text);
+        var live = new List<(float, bool)>();
+        static bool Paused() => SceneObject.Find("Paused") is not null;
+        void Frame(int n = 1) { for (var i = 0; i < n; i++) { _world.Frames(); live.Add((DriveX, Paused())); } }
+
+        Frame(2);
+        hands.Mouse = WidgetLayout.ScreenRectOf(SceneObject.Find("Drive")!).Center + new Vector2(120, 0); hands.MouseDown = true; Frame(10);
+        GamePause.RequestPause(); // the window lost the focus, between two frames
+        Frame(5);
+        hands.MouseDown = false; Frame(2);
+        Input.Recorder.Dispose();
+        Input.Recorder = null;
+        Assert.Contains("13 focus lost", text.ToString(), StringComparison.Ordinal);
+
+        _world.Dispose();
+        _world = new WidgetWorld();
+        _world.Load(Scene);
+        WidgetSystem.PlayScript(InputScript.Parse(text.ToString(), "recorded"));
+        var replay = new List<(float, bool)>();
+        for (var i = 0; i < live.Count; i++) { _world.Frames(); replay.Add((DriveX, Paused())); }
+        Assert.Equal(live, replay);
+        Assert.True(live[^1].Item2);
     }
 }
