@@ -27,7 +27,20 @@ internal sealed class GameSession : IDisposable
     public ContentLibrary Content { get; private set; } = null!;
 
     /// <summary>Frames run so far in this session.</summary>
-    public int Frames { get; set; }
+    public int Frames { get; private set; }
+
+    // The engine frame at the end of which a newly active scene gets its summary line: the first
+    // frame that shows it, when its start-up (the saved game) has run. 0: no line is due.
+    private int _sceneLineFrame;
+
+    /// <summary>Counts a frame that has run (the runners call it after each one); prints a scene's line once the player has seen it.</summary>
+    public void FrameRun()
+    {
+        Frames++;
+        if (_sceneLineFrame == 0 || Time.FrameCount < _sceneLineFrame) return;
+        _sceneLineFrame = 0;
+        PrintSummary(Scenes.ActiveScene);
+    }
 
     /// <summary>Opens the store and the content, and sets up the engine. Throws with a player-facing message.</summary>
     public void Start()
@@ -45,7 +58,8 @@ internal sealed class GameSession : IDisposable
         Content = Options.ContentDir is { } c ? new ContentLibrary(c) : ContentLibrary.FindDefault();
         Content.Install();
         InstallServices();
-        Scenes.ActiveSceneChanged += (_, next) => PrintSummary(next);
+        // A scene comes in at the end of a frame (or before the first): the next frame shows it.
+        Scenes.ActiveSceneChanged += (_, _) => _sceneLineFrame = Time.FrameCount + 1;
     }
 
     /// <summary>The settings of the build and the outside services of the desktop.</summary>

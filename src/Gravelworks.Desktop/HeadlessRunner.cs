@@ -27,7 +27,7 @@ internal static class HeadlessRunner
         for (var i = 0; i < frames && !Application.QuitRequested; i++)
         {
             Frame.Step(FrameTime);
-            session.Frames++;
+            session.FrameRun();
         }
         session.PrintSummary(Scenes.ActiveScene);
     }

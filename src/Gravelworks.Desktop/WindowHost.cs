@@ -46,7 +46,8 @@ public sealed record WindowStats(int Frames, double Seconds, double MedianFrameM
 /// <summary>
 /// The windowed game: opens a raylib window and sound, installs the world drawer, and runs
 /// the engine's frame until the window closes, the game quits or the frame count is reached.
-/// F11 and Alt+Enter toggle full screen; raylib's exit key is off (Escape is the game's Back key).
+/// F11 and Alt+Enter toggle full screen (read by the input layer, <see cref="Platform.Input.FullScreenKeys"/>);
+/// raylib's exit key is off (Escape is the game's Back key).
 /// </summary>
 public static class WindowHost
 {
@@ -149,6 +150,7 @@ public static class WindowHost
             Log.Info($"Window: sprites and patterns painted in {art.Elapsed.TotalMilliseconds:0} ms");
             Drawer = drawer;
             if (options.Fullscreen) SetFullscreen(true);
+            Platform.Input.FullScreenKeys.ToggleRequested += ToggleFullscreen;
 
             LastError = null;
             try { start(); }
@@ -157,6 +159,7 @@ public static class WindowHost
         }
         finally
         {
+            Platform.Input.FullScreenKeys.ToggleRequested -= ToggleFullscreen;
             Drawer = null;
             if (ReferenceEquals(Engine.Drawer, drawer)) Engine.Drawer = null;
             Platform.Audio.Audio.Device = new NullAudioDevice();
@@ -183,7 +186,6 @@ public static class WindowHost
                 break;
             }
             if (Application.QuitRequested) break;
-            WindowKeys();
             WatchFocus();
             Engine.Drawer ??= drawer;
             BeforeFrame?.Invoke();
@@ -236,12 +238,7 @@ public static class WindowHost
         return new WindowStats(sample.Length, total / 1000.0, sample[sample.Length / 2], sample[(int)((sample.Length - 1) * 0.99)], sample[^1]);
     }
 
-    private static void WindowKeys()
-    {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-            SetFullscreen(!IsFullscreen);
-    }
+    private static void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
 
     // Only a loss after the window once had focus counts: a display without a window manager
     // (Xvfb) never gives focus, and the game must not pause there.

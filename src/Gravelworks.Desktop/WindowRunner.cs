@@ -22,7 +22,7 @@ internal static class WindowRunner
         WindowHost.ScreenLayers.Add(widgets);
         InputRecorder? recorder = null;
 
-        void AfterFrame() => session.Frames++;
+        void AfterFrame() => session.FrameRun();
         void Focus(bool focused)
         {
             if (!focused) GamePause.RequestPause();

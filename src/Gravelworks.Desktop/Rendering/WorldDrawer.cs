@@ -166,7 +166,8 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     private void DrawBox(BoxRenderer b, Transform t)
     {
         var half = b.size * 0.5f;
-        var radius = Math.Clamp(b.cornerRadius, 0f, MathF.Min(half.X, half.Y));
+        // Made by code, a box may be flipped; its corners never round past half its shorter side.
+        var radius = MathF.Max(0f, MathF.Min(b.cornerRadius, MathF.Min(MathF.Abs(half.X), MathF.Abs(half.Y))));
         var n = RoundedBoxOutline(b.offset, half, radius, _view.ToPixels(radius));
         FillLocal(b, t, n);
 

@@ -8,7 +8,15 @@ public static class GamePause
 {
     public static event Action? PauseRequested;
 
-    public static void RequestPause() => PauseRequested?.Invoke();
+    /// <summary>The window lost the focus (between frames): a recording writes it, and the game is asked to pause.</summary>
+    public static void RequestPause()
+    {
+        Input.Input.Recorder?.FocusLost();
+        Raise();
+    }
+
+    // A script's `focus lost` line: the same request, not recorded again.
+    internal static void Raise() => PauseRequested?.Invoke();
 
     internal static void Reset() => PauseRequested = null;
 }

@@ -10,6 +10,7 @@ public static class Time
     public const float MaxDeltaTime = 0.1f;
 
     private static float _timeScale = 1f;
+    private static int _holds;
 
     /// <summary>Scaled seconds of this frame (the fixed step inside FixedUpdate and contact calls).</summary>
     public static float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
@@ -19,11 +20,26 @@ public static class Time
 
     public static float UnscaledDeltaTime { get; internal set; }
 
-    /// <summary>Game-time scale: 0 freezes physics, scaled routines and scaled motion.</summary>
+    /// <summary>
+    /// Game-time scale: 0 freezes physics, scaled routines and scaled motion. It reads 0 while
+    /// something holds game time (<see cref="IsHeld"/>); what the game sets meanwhile is kept and
+    /// applies once the last hold ends.
+    /// </summary>
     public static float TimeScale
     {
-        get => _timeScale;
+        get => _holds > 0 ? 0f : _timeScale;
         set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    /// <summary>True while an overlay that takes the game over (the sponsor clip) holds game time.</summary>
+    public static bool IsHeld => _holds > 0;
+
+    /// <summary>Stops game time until the matching <see cref="ReleaseHold"/>, whatever the game sets meanwhile.</summary>
+    internal static void Hold() => _holds++;
+
+    internal static void ReleaseHold()
+    {
+        if (_holds > 0) _holds--;
     }
 
     /// <summary>Scaled seconds since the engine started.</summary>
@@ -41,6 +57,7 @@ public static class Time
     internal static void Reset()
     {
         _timeScale = 1f;
+        _holds = 0;
         FrameDeltaTime = 0f;
         UnscaledDeltaTime = 0f;
         ElapsedTime = 0;

@@ -168,6 +168,7 @@ public static class Input
 
         UpdateTouches();
         Recorder?.CaptureDevices();
+        FullScreenKeys.Read();
     }
 
     /// <summary>Forgets every held key, touch and setting (tests, a new run).</summary>
@@ -185,6 +186,7 @@ public static class Input
         Clipboard = new MemoryClipboard();
         Recorder?.Dispose();
         Recorder = null;
+        FullScreenKeys.Reset();
     }
 
     private static int Index(Key key) => (uint)key < (uint)Keys.Length ? (int)key : 0;

@@ -18,6 +18,7 @@ public sealed class InputRecorder : IDisposable
     private readonly float[] _axes = new float[GamepadTables.AxisCount];
     private readonly Dictionary<string, Vector2> _joysticks = new(StringComparer.Ordinal);
     private int _startFrame = -1;
+    private bool _focusLost;
     private int _linesSinceFlush;
     private bool _disposed;
 
@@ -47,7 +48,18 @@ public sealed class InputRecorder : IDisposable
         Frame = inputFrame - _startFrame;
         // Flushed about once a second, so a crash loses little of the recording.
         if (_linesSinceFlush > 0 && Frame % 60 == 0) Flush();
+        if (_focusLost)
+        {
+            _focusLost = false;
+            Write(new InputCommand(Frame, InputCommandKind.FocusLost));
+        }
     }
+
+    /// <summary>
+    /// The window lost the focus. It happens between frames, so the line goes to the frame that
+    /// starts next, whose game code is the first to see the pause.
+    /// </summary>
+    internal void FocusLost() => _focusLost = true;
 
     /// <summary>Key, gamepad and text changes of the frame just read.</summary>
     internal void CaptureDevices()
@@ -81,6 +93,17 @@ public sealed class InputRecorder : IDisposable
         if (_joysticks.TryGetValue(name, out var last) && Vector2.Distance(last, value) < Step) return;
         _joysticks[name] = value;
         Write(new InputCommand(Frame, InputCommandKind.JoystickHold) { Name = name, Point = Vector2.Clamp(value, -Vector2.One, Vector2.One) });
+    }
+
+    /// <summary>
+    /// A joystick went back to the centre by itself (its machine was switched off, it was hidden):
+    /// its last value is forgotten, so the next drag value is written even when it is the same.
+    /// Both of its script names are given, as the name it was written under depends on whether it was shown.
+    /// </summary>
+    internal void JoystickCentred(string name, string path)
+    {
+        _joysticks.Remove(name);
+        _joysticks.Remove(path);
     }
 
     public void JoystickReleased(string name)

@@ -35,6 +35,8 @@ public enum InputCommandKind
     PadHold,
     /// <summary><c>pad release BUTTON</c></summary>
     PadRelease,
+    /// <summary><c>focus lost</c>: the window loses the focus, so the game is asked to pause.</summary>
+    FocusLost,
 }
 
 /// <summary>One line of an input script: at <see cref="Frame"/>, do <see cref="Kind"/>.</summary>
@@ -82,6 +84,7 @@ public sealed record InputCommand(int Frame, InputCommandKind Kind)
             InputCommandKind.PadPress => $"{f} pad press {Button}",
             InputCommandKind.PadHold => $"{f} pad hold {Button}",
             InputCommandKind.PadRelease => $"{f} pad release {Button}",
+            InputCommandKind.FocusLost => $"{f} focus lost",
             _ => throw new InvalidOperationException($"Unknown command kind {Kind}."),
         };
     }
@@ -134,7 +137,7 @@ public sealed class InputScriptException : Exception
 /// </summary>
 public sealed class InputScript
 {
-    private const string Verbs = "joystick, tap, key, pointer, type, paste, axis, pad";
+    private const string Verbs = "joystick, tap, key, pointer, type, paste, axis, pad, focus";
 
     private InputScript(string file, IReadOnlyList<InputCommand> commands)
     {
@@ -210,6 +213,7 @@ public sealed class InputScript
             "paste" => Exactly(args, 1, "paste TEXT (quote text with spaces)") ?? Make(out command, new InputCommand(frame, InputCommandKind.Paste) { Text = args[0] }),
             "axis" => AxisCommand(frame, args, out command),
             "pad" => PadCommand(frame, args, out command),
+            "focus" => args is ["lost"] ? Make(out command, new InputCommand(frame, InputCommandKind.FocusLost)) : "expected: FRAME focus lost",
             _ => $"unknown command '{verb}' (known: {Verbs})",
         };
         if (problem is not null) { command = null; return problem; }

@@ -144,6 +144,9 @@ public sealed class ScriptedInputBackEnd : IInputBackEnd
                 _padDownFrame[(int)c.Button] = Frame;
                 _releasePad.Remove(c.Button);
                 break;
+            case InputCommandKind.FocusLost:
+                GamePause.Raise();
+                break;
             case InputCommandKind.PadRelease:
                 if (_pad[(int)c.Button] && _padDownFrame[(int)c.Button] == Frame) _releasePad.Add(c.Button);
                 else _pad[(int)c.Button] = false;

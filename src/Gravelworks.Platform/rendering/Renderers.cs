@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Gravelworks.Platform.Rendering;
 
 /// <summary>A named picture, <see cref="size"/> metres across, centred on <see cref="offset"/>.</summary>
@@ -48,7 +50,7 @@ public abstract class ShapeRenderer : Renderer
     public Color EffectiveOutlineColor => outlineColor.A == 0 ? color.Scale(0.55f) with { A = color.A } : outlineColor;
 }
 
-public sealed class BoxRenderer : ShapeRenderer
+public sealed class BoxRenderer : ShapeRenderer, ICheckedSceneValues
 {
     /// <summary>Width and height in metres.</summary>
     public Vector2 size = Vector2.One;
@@ -57,6 +59,12 @@ public sealed class BoxRenderer : ShapeRenderer
     public float cornerRadius;
 
     public override float LocalRadius => offset.Length() + size.Length() * 0.5f + outlineWidth;
+
+    public void CheckSceneValues(List<string> problems)
+    {
+        if (!(size.X >= 0f && size.Y >= 0f)) problems.Add(string.Create(CultureInfo.InvariantCulture, $"size must not be negative, not [{size.X}, {size.Y}]"));
+        if (!(cornerRadius >= 0f)) problems.Add(string.Create(CultureInfo.InvariantCulture, $"cornerRadius must be 0 or more, not {cornerRadius}"));
+    }
 }
 
 public sealed class CircleRenderer : ShapeRenderer

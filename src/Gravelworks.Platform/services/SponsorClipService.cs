@@ -71,8 +71,9 @@ public sealed class SponsorClipService : IRewardedVideoService
 
 /// <summary>
 /// The sponsor clip on screen: a canvas above everything with a short animated clip, a countdown
-/// and a close button. Like a video on a phone it takes the game over: game time stands still
-/// while it plays (it runs in real time) and goes on as it was when it closes.
+/// and a close button. Like a video on a phone it takes the game over: it holds game time while
+/// it plays (it runs in real time) and, when it closes, lets go of it: the level then runs or
+/// stays paused as the level itself has it at that moment (it may have paused meanwhile).
 /// </summary>
 public sealed class SponsorClipOverlay : Component
 {
@@ -83,7 +84,7 @@ public sealed class SponsorClipOverlay : Component
     private float _elapsed;
     private bool _earned;
     private bool _closed;
-    private float _timeScaleBefore = 1f;
+    private bool _holdsTime;
     private Action? _onEarned;
     private Action? _onClosed;
     private TextLabel? _countdown;
@@ -114,8 +115,8 @@ public sealed class SponsorClipOverlay : Component
             overlay.Build(root);
         });
         SceneObject.DontDestroyOnLoad(root);
-        overlay._timeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
+        Time.Hold();
+        overlay._holdsTime = true;
         Showing = overlay;
         return overlay;
     }
@@ -126,7 +127,7 @@ public sealed class SponsorClipOverlay : Component
         if (_closed) return;
         _closed = true;
         if (Showing == this) Showing = null;
-        Time.TimeScale = _timeScaleBefore;
+        LetGoOfTime();
         Destroy(SceneObject);
         _onClosed?.Invoke();
     }
@@ -160,6 +161,14 @@ public sealed class SponsorClipOverlay : Component
     protected override void OnDestroy()
     {
         if (Showing == this) Showing = null;
+        LetGoOfTime();
+    }
+
+    private void LetGoOfTime()
+    {
+        if (!_holdsTime) return;
+        _holdsTime = false;
+        Time.ReleaseHold();
     }
 
     // ---- the clip's widgets -------------------------------------------------------------------

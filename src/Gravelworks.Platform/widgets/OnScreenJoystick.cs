@@ -80,11 +80,17 @@ public sealed class OnScreenJoystick : Component
     public bool AllowsHorizontal => axisOptions != AxisOptions.Vertical;
     public bool AllowsVertical => axisOptions != AxisOptions.Horizontal;
 
-    /// <summary>The value becomes zero and the handle goes back to the centre; a held drag must move again.</summary>
+    /// <summary>
+    /// The value becomes zero and the handle goes back to the centre; a held drag must move again,
+    /// and so must a script's hold (it stays held, at the centre, until its next line).
+    /// </summary>
     public void Reset()
     {
         _value = Vector2.Zero;
         _drag = Vector2.Zero;
+        if (_scripted is not null) _scripted = Vector2.Zero;
+        // The next drag value is written again, so a replay moves the stick where the player does.
+        Input.Recorder?.JoystickCentred(SceneObject.Name, SceneObject.Path);
     }
 
     /// <summary>
@@ -123,10 +129,13 @@ public sealed class OnScreenJoystick : Component
 
     protected override void OnEnable() => WidgetSystem.Register(this);
 
+    // Hidden (the play panel goes on pause) or gone with its scene: the drag ends, and a script's
+    // hold with it, so a replay does what the player saw; the recording needs no line for it.
     protected override void OnDisable()
     {
         WidgetSystem.Unregister(this);
         EndDrag();
+        _scripted = null;
         Reset();
     }
 

@@ -148,7 +148,9 @@ public sealed class PlayGames : GenericSingletonClass<PlayGames>
     {
         if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number) return 0;
         if (v.TryGetInt32(out var i)) return i;
-        if (!v.TryGetDouble(out var d) || !double.IsFinite(d)) return 0;
+        // A number beyond a double's range (1e400) reads as an infinity and saturates like 1e308.
+        if (!v.TryGetDouble(out var d)) d = double.Parse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (double.IsNaN(d)) return 0;
         d = Math.Truncate(d);
         return d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
     }

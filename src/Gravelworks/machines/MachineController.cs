@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gravelworks.Platform.Audio;
 using Gravelworks.Platform.Rendering;
 using Gravelworks.Platform.Widgets;
@@ -9,7 +10,7 @@ namespace Gravelworks.Machines;
 /// The switch that puts a machine under the player's control: its camera, sounds, wheel drive,
 /// petrol use and joysticks follow <see cref="IsActive"/>. Every write runs the whole sequence.
 /// </summary>
-public class MachineController : Component
+public class MachineController : Component, ICheckedSceneValues
 {
     /// <summary>Whether the machine starts under control; also the storage of <see cref="IsActive"/>.</summary>
     public bool isActiveOnStart;
@@ -125,6 +126,12 @@ public class MachineController : Component
     protected override void Update()
     {
         if (!Alive(vehicleJoystick) || !Alive(_engineAudioSource)) return;
-        _engineAudioSource!.Volume = Math.Clamp(MathF.Abs(vehicleJoystick!.Horizontal), engineVolume, 1f);
+        // The idle volume is the floor; a floor above 1 set by code just means full volume.
+        _engineAudioSource!.Volume = MathF.Max(engineVolume, MathF.Min(MathF.Abs(vehicleJoystick!.Horizontal), 1f));
+    }
+
+    public void CheckSceneValues(List<string> problems)
+    {
+        if (!(engineVolume is >= 0f and <= 1f)) problems.Add($"engineVolume must be from 0 to 1, not {engineVolume.ToString(CultureInfo.InvariantCulture)}");
     }
 }

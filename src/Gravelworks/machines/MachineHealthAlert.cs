@@ -9,14 +9,26 @@ namespace Gravelworks.Machines;
 /// <summary>
 /// The machine health panel: the fuel bar of the machine being driven, the price of a full tank
 /// and the buttons to buy petrol and to service the machine. It closes itself 8 seconds of game
-/// time after each opening. It is the level's panel from the moment the level loads, shown or not,
-/// so the machines find its fuel bar before it is ever opened.
+/// time after each opening. It is the level's panel from the moment its level is the active
+/// scene, shown or not, so the machines find its fuel bar before it is ever opened; a level built
+/// in the background is not yet the one being played, so its panel does not count until then.
 /// </summary>
 public class MachineHealthAlert : Component
 {
     public const float OpenSeconds = 8f;
 
-    public static MachineHealthAlert? Instance { get; private set; }
+    private static MachineHealthAlert? _instance;
+
+    /// <summary>The panel of the level being played (a hidden one too), or null.</summary>
+    public static MachineHealthAlert? Instance
+    {
+        get
+        {
+            if (Alive(_instance) && _instance!.SceneObject.Scene is { IsLoaded: true }) return _instance;
+            _instance = SceneObject.FindObjectOfType<MachineHealthAlert>(includeInactive: true);
+            return _instance;
+        }
+    }
 
     /// <summary>Shows the price of a full tank.</summary>
     public TextLabel? petrolCoinsText;
@@ -25,8 +37,6 @@ public class MachineHealthAlert : Component
 
     /// <summary>The fuel bar every machine of the level drives.</summary>
     public LoadingBar? fuelLoadingBar;
-
-    public MachineHealthAlert() => Instance = this;
 
     protected override void Start()
     {

@@ -32,7 +32,22 @@ public sealed class AudioManager : GenericSingletonClass<AudioManager>
 
     private AudioSource? _audioSource;
 
+    // The stored music switch is read as the service comes up, before any button shows it.
+    protected override void Awake()
+    {
+        base.Awake();
+        if (_instance != this) return;
+        if (ReadMusicSwitch() == 1) PlayMusic();
+        else isMusicOpen = false;
+    }
+
     protected override void Start() => isSoundOpen = true;
+
+    /// <summary>The music button's picture for the switch as it is now.</summary>
+    public string MusicPicture => isMusicOpen ? playMusic : pausedMusic;
+
+    /// <summary>The sound button's picture for the switch as it is now.</summary>
+    public string SoundPicture => isSoundOpen ? playSound : pausedSound;
 
     /// <summary>The audio source on the service's own object that plays the music; null when it has none.</summary>
     private AudioSource? Source => Alive(_audioSource) ? _audioSource : (_audioSource = GetComponent<AudioSource>());
@@ -68,31 +83,22 @@ public sealed class AudioManager : GenericSingletonClass<AudioManager>
     /// <summary>Switches music on or off and shows the new state in the button's picture.</summary>
     public void InvertMusic(Image? image)
     {
-        if (isMusicOpen)
-        {
-            if (image is not null) image.Sprite = pausedMusic;
-            StopMusic();
-        }
-        else
-        {
-            if (image is not null) image.Sprite = playMusic;
-            PlayMusic();
-        }
+        if (isMusicOpen) StopMusic();
+        else PlayMusic();
+        if (image is not null) image.Sprite = MusicPicture;
     }
 
     /// <summary>Switches sound effects on or off and shows the new state in the button's picture.</summary>
     public void InvertSound(Image? image)
     {
-        if (isSoundOpen)
-        {
-            if (image is not null) image.Sprite = pausedSound;
-            isSoundOpen = false;
-        }
-        else
-        {
-            if (image is not null) image.Sprite = playSound;
-            isSoundOpen = true;
-        }
+        isSoundOpen = !isSoundOpen;
+        if (image is not null) image.Sprite = SoundPicture;
+    }
+
+    private static int ReadMusicSwitch()
+    {
+        try { return KeyValueStore.GetInt(MusicKey, 1); }
+        catch (StoreException ex) { Log.Info(ex.Message); return 1; }
     }
 
     private static void StoreMusicSwitch(int on)

@@ -58,6 +58,24 @@ public class MenuManager : Component
     {
         _coinsManager = CoinsManager.Instance;
         _endPanelText = Alive(endPanel) ? endPanel!.GetComponentInChildren<TextLabel>(includeInactive: true) : null;
+        ShowSwitches();
+    }
+
+    // The pause panel's music and sound buttons start out showing the run's switches, not the scene's pictures.
+    private void ShowSwitches()
+    {
+        var audio = AudioManager.Instance;
+        if (SwitchImage(MusicButtonName) is { } music) music.Sprite = audio.MusicPicture;
+        if (SwitchImage(SoundButtonName) is { } sound) sound.Sprite = audio.SoundPicture;
+    }
+
+    // The switch pictures live in the pause panel, hidden when the level starts.
+    private Image? SwitchImage(string name)
+    {
+        if (Alive(pausedPanel))
+            foreach (var image in pausedPanel!.GetComponentsInChildren<Image>(includeInactive: true))
+                if (image.SceneObject.Name == name) return image;
+        return SceneObject.Find(name)?.GetComponent<Image>();
     }
 
     /// <summary>Freezes the level: pause panel up, machine off, game time stopped, and a complete save.</summary>

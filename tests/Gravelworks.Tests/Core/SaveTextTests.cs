@@ -65,11 +65,20 @@ public class SaveTextTests : TestWorld
     [InlineData("{ \"LevelsUnlocked\" : 4, \"Coins\" : \"lots\" }", 0, 4)]  // any order, whitespace, text reads 0
     [InlineData("{\"Coins\":5,\"LevelsUnlocked\":2,\"Cheat\":true,\"Extra\":[1]}", 5, 2)]
     [InlineData("{\"Coins\":1e300,\"LevelsUnlocked\":1}", int.MaxValue, 1)]
+    [InlineData("{\"Coins\":1e400,\"LevelsUnlocked\":-1e400}", int.MaxValue, int.MinValue)] // beyond a double: saturates too
+    [InlineData("{\"Coins\":1e-400,\"LevelsUnlocked\":2}", 0, 2)]
     public void Reading_numbers_and_missing_keys(string text, int coins, int levels)
     {
         PlayGames.StringToGameData(text);
         Assert.Equal((coins, levels), (State.Coins, State.LevelsUnlocked));
         Assert.DoesNotContain("Cheat", PlayGames.GameDataToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Machine_values_beyond_a_double_saturate()
+    {
+        PlayGames.StringToGameData("{\"Coins\":1,\"LevelsUnlocked\":1,\"Machines\":[{\"Petrol\":1e400,\"Servicing\":-1e999}]}");
+        Assert.Equal((int.MaxValue, int.MinValue), (State.Machines[0].Petrol, State.Machines[0].Servicing));
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public class LevelPlayTests : LevelWorld
             10 joystick DriveJoystick 1 0
             200 tap PauseButton
             260 tap ResumeButton
+            261 joystick DriveJoystick 1 0
             """);
         Play(2);
         Assert.True(Shown("LevelHud/Walkthrough"));
@@ -82,6 +83,7 @@ public class LevelPlayTests : LevelWorld
         Script("""
             1 tap PetrolEmptyButton
             5 tap PetrolButton
+            6 joystick DriveJoystick 1 0
             """);
         Play(6);
         Assert.True(Shown("LevelHud/HealthPanel"));

@@ -148,14 +148,14 @@ public class MenuTests : MiniLevelWorld
         LoadMiniLevel();
         Play(1);
         Menu.PauseGame();
+        Menu.InvertMusic(); // on from the start of the run
+        Assert.False(AudioManager.Instance.isMusicOpen);
+        Assert.Equal(0, Store.GetInt(AudioManager.MusicKey, -1));
+        Assert.Equal("icon-music-off", Find("PausePanel/Music").GetComponent<Image>()!.Sprite);
         Menu.InvertMusic();
         Assert.True(AudioManager.Instance.isMusicOpen);
         Assert.Equal(1, Store.GetInt(AudioManager.MusicKey, -1));
         Assert.Equal("icon-music", Find("PausePanel/Music").GetComponent<Image>()!.Sprite);
-        Menu.InvertMusic();
-        Assert.False(AudioManager.Instance.isMusicOpen);
-        Assert.Equal(0, Store.GetInt(AudioManager.MusicKey, -1));
-        Assert.Equal("icon-music-off", Find("PausePanel/Music").GetComponent<Image>()!.Sprite);
     }
 
     [Fact]

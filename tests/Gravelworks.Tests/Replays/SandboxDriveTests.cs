@@ -73,7 +73,7 @@ public class SandboxDriveTests : TestWorld
     [InlineData("axis LeftX -0.6", -1)]
     public void The_stick_its_keys_and_the_gamepad_drive_the_truck(string command, int direction)
     {
-        Open(InputScript.Parse($"1 {command}\n"));
+        Open(InputScript.Parse($"2 {command}\n")); // frame 1 starts the loader switched off, which centres the stick
         RunTo(1);
         var start = Body("Truck").Position.X;
         RunTo(60);

@@ -6,6 +6,9 @@ public static class ComponentTypes
     private static readonly Lock Gate = new();
     private static Dictionary<string, List<Type>>? _byName;
 
+    // An assembly loaded after the first look-up (the game's, once something touches it) brings more components.
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Refresh();
+
     public static Type? Find(string name, out string problem)
     {
         problem = "";
