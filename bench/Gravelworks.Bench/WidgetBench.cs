@@ -22,7 +22,6 @@ internal static class WidgetBench
         Input.Reset();
         WidgetSystem.Reset();
         KeyBindings.Reset();
-        WidgetSceneValues.Register();
         var text = SceneText();
         Scenes.SetBuildList([new TextSource(text)]);
         Scenes.LoadSceneNow(0);
