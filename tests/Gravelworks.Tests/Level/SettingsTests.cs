@@ -44,6 +44,8 @@ public class SettingsTests : LevelWorld
     [InlineData("""{ "adUnitId": 12 }""", "adUnitId")]
     [InlineData("""{ "colour": "red" }""", "colour")]
     [InlineData("""not json""", "not valid JSON")]
+    [InlineData("""{ "rewardAmount": 10, "rewardAmount": 20 }""", "field 'rewardAmount': the key 'rewardAmount' is written twice")]
+    [InlineData("""{ "adUnitId": "\ud800" }""", "field 'adUnitId'")]
     [InlineData("""[1, 2]""", "not a JSON object")]
     public void A_bad_value_is_named_in_the_log_and_the_value_before_it_is_kept(string text, string named)
     {

@@ -159,10 +159,18 @@ public static class ContentReader
     // An object's "name" (or, when placed from a template without one, the template's), if readable.
     private static string? NameOf(JsonElement o) => StringProperty(o, "name") ?? StringProperty(o, "template");
 
+    // By walking the keys: a lookup by name fails as a whole on any one unreadable key.
     private static string? StringProperty(JsonElement o, string key)
     {
-        try { return o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null; }
-        catch (InvalidOperationException) { return null; }
+        foreach (var p in o.EnumerateObject())
+        {
+            try
+            {
+                if (p.NameEquals(key) && p.Value.ValueKind == JsonValueKind.String) return p.Value.GetString();
+            }
+            catch (InvalidOperationException) { }
+        }
+        return null;
     }
 
     private static string? Text(JsonElement e, Where where, List<SceneError> errors)
