@@ -22,7 +22,6 @@ internal static class WidgetBench
     public static void Run(TextWriter output)
     {
         GameRun.Reset(new MemoryKeyValueStore(), new SystemClock());
-        WidgetSceneValues.Register();
         var text = SceneText();
         Scenes.SetBuildList([new TextSource(text)]);
         Scenes.LoadSceneNow(0);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Gravelworks.Platform.Audio;
@@ -7,7 +6,7 @@ namespace Gravelworks.Platform.Audio;
 /// A sound by name: mono 16-bit samples. The game's clips are synthesised in code when first
 /// needed (<see cref="SoundSynth"/>), so it ships no sound files; scene files name clips by text.
 /// </summary>
-public sealed class SoundClip
+public sealed class SoundClip : ISceneValue<SoundClip>
 {
     private readonly Func<short[]> _make;
     private short[]? _samples;
@@ -43,64 +42,20 @@ public sealed class SoundClip
     }
 
     public override string ToString() => Name;
+
+    /// <summary>Scene files name clips by text: "clip": "coin".</summary>
+    public static SoundClip? ReadSceneValue(JsonNode? node, LoadContext ctx) => SoundClips.Registry.ReadSceneValue(node, ctx);
 }
 
 /// <summary>The sound clips known by name; the built-in set comes from <see cref="SoundSynth"/>.</summary>
 public static class SoundClips
 {
-    private static readonly Dictionary<string, SoundClip> ByName = new(StringComparer.Ordinal);
-    private static readonly Lock Gate = new();
-    private static bool _builtIns;
+    internal static readonly NamedAssets<SoundClip> Registry = new("sound clip", SoundSynth.RegisterAll);
 
-    public static void Register(SoundClip clip)
-    {
-        lock (Gate) ByName[clip.Name] = clip;
-    }
+    public static void Register(SoundClip clip) => Registry.Register(clip.Name, clip);
 
-    public static SoundClip? Find(string name)
-    {
-        EnsureBuiltIns();
-        lock (Gate) return ByName.GetValueOrDefault(name);
-    }
+    public static SoundClip? Find(string name) => Registry.Find(name);
 
-    public static IReadOnlyList<SoundClip> All
-    {
-        get
-        {
-            EnsureBuiltIns();
-            lock (Gate) return [.. ByName.Values.OrderBy(c => c.Name, StringComparer.Ordinal)];
-        }
-    }
-
-    private static void EnsureBuiltIns()
-    {
-        lock (Gate)
-        {
-            if (_builtIns) return;
-            _builtIns = true;
-        }
-        SoundSynth.RegisterAll();
-    }
-
-    internal static object? Convert(JsonNode? node, LoadContext ctx)
-    {
-        if (node is null) return null;
-        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String)
-        {
-            var name = v.GetValue<string>();
-            var clip = Find(name);
-            if (clip is null) ctx.Error($"there is no sound clip named '{name}' (known: {string.Join(", ", All.Select(c => c.Name))})");
-            return clip;
-        }
-        ctx.Error($"expected a sound clip name, found {LoadContext.Describe(node)}");
-        return null;
-    }
-}
-
-internal static class AudioSceneValues
-{
-#pragma warning disable CA2255 // The converters must exist before the first scene file is read, whoever reads it.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => SceneValues.Register(typeof(SoundClip), (n, _, c) => SoundClips.Convert(n, c));
+    /// <summary>Every clip, in name order.</summary>
+    public static IReadOnlyList<SoundClip> All => Registry.All;
 }

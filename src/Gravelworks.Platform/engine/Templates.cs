@@ -33,20 +33,15 @@ public sealed class Template
 /// <summary>The templates known to the game, by name; the content library fills it on demand.</summary>
 public static class Templates
 {
-    private static readonly Dictionary<string, Template> Known = new(StringComparer.Ordinal);
+    private static readonly NamedAssets<Template> Known = new("template");
 
     /// <summary>Loads a template by name when asked for one that is not known yet.</summary>
     public static Func<string, Template?>? Resolver { get; set; }
 
-    public static void Register(Template t) => Known[t.Name] = t;
+    public static void Register(Template t) => Known.Register(t.Name, t);
 
-    public static Template? Find(string name)
-    {
-        if (Known.TryGetValue(name, out var t)) return t;
-        t = Resolver?.Invoke(name);
-        if (t is not null) Known[name] = t;
-        return t;
-    }
+    public static Template? Find(string name) =>
+        Resolver is { } resolve ? Known.FindOrLoad(name, resolve) : Known.Find(name);
 
     public static Template Get(string name) =>
         Find(name) ?? throw new ArgumentException($"There is no template named '{name}'.", nameof(name));

@@ -70,13 +70,10 @@ public sealed class GameSettings
     public void Apply(string text, string source)
     {
         JsonNode? root;
-        try
+        try { root = ContentReader.Parse(text, source); }
+        catch (SceneFormatException ex)
         {
-            root = JsonNode.Parse(text, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException ex)
-        {
-            Log.Info($"Settings file {source} is not valid JSON ({ex.Message}); its values are ignored.");
+            Log.Info($"Settings file {source} is not usable ({string.Join("; ", ex.Errors)}); its values are ignored.");
             return;
         }
         if (root is not JsonObject o)

@@ -23,8 +23,6 @@ public sealed class Animator : Component
     private float _entryAlpha = 1f;
     private HashSet<string>? _reported;
 
-    static Animator() => WidgetSceneValues.Register();
-
     /// <summary>The id of a parameter name, the same in every run (keep it in a class-wide field).</summary>
     public static int StringToHash(string name)
     {

@@ -57,7 +57,7 @@ public sealed record AnimatorTransition(int From, int To, IReadOnlyList<Animator
 /// there (unknown states and parameters are load errors). Shared, never changed, by every copy of
 /// a template.
 /// </summary>
-public sealed class AnimatorController
+public sealed class AnimatorController : ISceneValue<AnimatorController>
 {
     public const string AnyState = "*";
 
@@ -95,17 +95,15 @@ public sealed class AnimatorController
     /// <summary>Reads a controller from JSON text (for code and tests); throws <see cref="SceneFormatException"/> listing every problem.</summary>
     public static AnimatorController FromJson(string json, string file = "animator")
     {
+        var node = ContentReader.Parse(json, file);
         var ctx = new LoadContext(file);
-        JsonNode? node;
-        try { node = JsonNode.Parse(json, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException ex) { throw new SceneFormatException([new SceneError(file, "", "", $"not valid JSON: {ex.Message}")]); }
-        var result = Read(node, ctx);
+        var result = ReadSceneValue(node, ctx);
         if (ctx.Errors.Count > 0 || result is null) throw new SceneFormatException(ctx.Errors.Count > 0 ? ctx.Errors : [new SceneError(file, "", "", "no controller")]);
         return result;
     }
 
-    /// <summary>The scene-file converter: reports problems to the context and returns null on any.</summary>
-    public static AnimatorController? Read(JsonNode? node, LoadContext ctx)
+    /// <summary>The scene-file reader: reports problems to the context and returns null on any.</summary>
+    public static AnimatorController? ReadSceneValue(JsonNode? node, LoadContext ctx)
     {
         if (node is null) return null;
         var field = ctx.Field;

@@ -10,11 +10,14 @@ namespace Gravelworks.Machines;
 /// them ("efficiencyData": "StarterTruck"). The remote settings rewrite the loaded copy, so every
 /// machine reads the new petrol time at once.
 /// </summary>
-public sealed class EfficiencyData
+public sealed class EfficiencyData : ISceneValue<EfficiencyData>
 {
     public const string Folder = "efficiency";
 
-    private static readonly Dictionary<string, EfficiencyData> Loaded = new(StringComparer.Ordinal);
+    // Keyed by content folder and kind name: a check of another content folder reads its own files.
+    private static readonly NamedAssets<EfficiencyData> Loaded = new("machine kind");
+
+    private static readonly string[] Fields = [nameof(name), nameof(machineNumber), nameof(petrolTime), nameof(serviceTime), nameof(serviceCharges)];
 
     public string name = "";
 
@@ -30,13 +33,8 @@ public sealed class EfficiencyData
 
     public override string ToString() => $"machine kind '{name}'";
 
-#pragma warning disable CA2255 // Scene files may name machine kinds before any game code has run.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterSceneValue() =>
-        SceneValues.Register(typeof(EfficiencyData), (node, _, ctx) => Convert(node, ctx));
-
-    private static EfficiencyData? Convert(JsonNode? node, LoadContext ctx)
+    /// <summary>Scene fields name a machine kind by text: "efficiencyData": "StarterTruck".</summary>
+    public static EfficiencyData? ReadSceneValue(JsonNode? node, LoadContext ctx)
     {
         if (node is null) return null;
         if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
@@ -57,10 +55,7 @@ public sealed class EfficiencyData
         problem = "";
         var content = ContentLibrary.Active;
         var key = (content?.Root ?? "") + "|" + kindName;
-        lock (Loaded)
-        {
-            if (Loaded.TryGetValue(key, out var known)) return known;
-        }
+        if (Loaded.Find(key) is { } known) return known;
         if (content is null)
         {
             problem = $"machine kind '{kindName}' cannot be loaded: no content folder is installed";
@@ -75,80 +70,66 @@ public sealed class EfficiencyData
         var shown = content.ShownPath(path);
         if (!File.Exists(path))
         {
-            var known = Directory.Exists(content.AssetFolder(Folder))
+            var names = Directory.Exists(content.AssetFolder(Folder))
                 ? string.Join(", ", Directory.GetFiles(content.AssetFolder(Folder), "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal))
                 : "none";
-            problem = $"there is no machine kind '{kindName}' ({shown} is missing; known: {known})";
+            problem = $"there is no machine kind '{kindName}' ({shown} is missing; known: {names})";
             return null;
         }
-        var data = Read(path, shown, kindName, out problem);
-        if (data is null) return null;
-        lock (Loaded)
+        var broken = "";
+        var data = Loaded.FindOrLoad(key, _ =>
         {
-            if (Loaded.TryGetValue(key, out var raced)) return raced;
-            Loaded[key] = data;
-        }
+            try { return Read(path, shown, kindName); }
+            catch (SceneFormatException ex)
+            {
+                broken = $"machine kind '{kindName}' is broken: {string.Join("; ", ex.Errors)}";
+                return null;
+            }
+        });
+        problem = broken;
         return data;
     }
 
-    /// <summary>Reads one machine kind file: {"name", "machineNumber", "petrolTime", "serviceTime", "serviceCharges"}.</summary>
-    public static EfficiencyData? Read(string path, string shown, string expectedName, out string problem)
+    /// <summary>
+    /// Reads one machine kind file: {"name", "machineNumber", "petrolTime", "serviceTime", "serviceCharges"};
+    /// throws <see cref="SceneFormatException"/> naming the file and each field at fault.
+    /// </summary>
+    public static EfficiencyData Read(string path, string shown, string expectedName)
     {
-        problem = "";
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(File.ReadAllText(path), null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            problem = $"{shown}: cannot read the machine kind: {ex.Message}";
-            return null;
-        }
-        if (root is not JsonObject o)
-        {
-            problem = $"{shown}: a machine kind is a JSON object";
-            return null;
-        }
+        if (ContentReader.ReadFile(path, shown) is not JsonObject o)
+            throw new SceneFormatException([new SceneError(shown, "", "", "a machine kind is a JSON object")]);
         var data = new EfficiencyData();
-        var problems = new List<string>();
+        var errors = new List<SceneError>();
+        void Error(string field, string message) => errors.Add(new SceneError(shown, "", field, message));
+        int Whole(JsonNode? value, string key)
+        {
+            if (value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var n)) return n;
+            Error(key, "must be a whole number");
+            return 0;
+        }
         foreach (var (key, value) in o)
         {
             switch (key)
             {
                 case nameof(name):
                     if (value is JsonValue t && t.GetValueKind() == JsonValueKind.String) data.name = t.GetValue<string>();
-                    else problems.Add("'name' must be a text");
+                    else Error(key, "must be a text");
                     break;
-                case nameof(machineNumber): data.machineNumber = Whole(value, key, problems); break;
-                case nameof(petrolTime): data.petrolTime = Whole(value, key, problems); break;
-                case nameof(serviceTime): data.serviceTime = Whole(value, key, problems); break;
-                case nameof(serviceCharges): data.serviceCharges = Whole(value, key, problems); break;
-                default: problems.Add($"unknown field '{key}' (known: name, machineNumber, petrolTime, serviceTime, serviceCharges)"); break;
+                case nameof(machineNumber): data.machineNumber = Whole(value, key); break;
+                case nameof(petrolTime): data.petrolTime = Whole(value, key); break;
+                case nameof(serviceTime): data.serviceTime = Whole(value, key); break;
+                case nameof(serviceCharges): data.serviceCharges = Whole(value, key); break;
+                default: Error(key, $"unknown field (known: {string.Join(", ", Fields)})"); break;
             }
         }
-        if (data.name != expectedName) problems.Add($"'name' is '{data.name}' but the file is named '{expectedName}'");
+        if (data.name != expectedName) Error(nameof(name), $"is '{data.name}' but the file is named '{expectedName}'");
         if (data.machineNumber is < 0 or >= Core.CloudVariables.MachineKinds)
-            problems.Add($"'machineNumber' must be 0 to {Core.CloudVariables.MachineKinds - 1}, not {data.machineNumber}");
-        if (data.petrolTime <= 0) problems.Add($"'petrolTime' must be more than 0 seconds, not {data.petrolTime}");
-        if (problems.Count > 0)
-        {
-            problem = $"{shown}: " + string.Join("; ", problems);
-            return null;
-        }
+            Error(nameof(machineNumber), $"must be 0 to {Core.CloudVariables.MachineKinds - 1}, not {data.machineNumber}");
+        if (data.petrolTime <= 0) Error(nameof(petrolTime), $"must be more than 0 seconds, not {data.petrolTime}");
+        if (errors.Count > 0) throw new SceneFormatException(errors);
         return data;
     }
 
-    private static int Whole(JsonNode? value, string key, List<string> problems)
-    {
-        if (value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var n)) return n;
-        problems.Add($"'{key}' must be a whole number");
-        return 0;
-    }
-
     /// <summary>Forgets the loaded kinds (a new run, tests), so they are read again from their files.</summary>
-    public static void ForgetLoaded()
-    {
-        lock (Loaded) Loaded.Clear();
-    }
+    public static void ForgetLoaded() => Loaded.Clear();
 }

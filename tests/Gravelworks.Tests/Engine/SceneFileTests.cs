@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Gravelworks.Platform.Engine;
 
 namespace Gravelworks.Tests.EngineLayer;
@@ -36,6 +38,27 @@ public class SceneFileTests : TestWorld
         public void Fire() => Fired++;
         public void Add(int n) => Fired += n;
         public void Hit(SceneObject o) => Received = o.Name;
+    }
+
+    /// <summary>A value type of its own form in scene files ("oil:3"), known to the loader by its interface alone.</summary>
+    public sealed class Gauge : ISceneValue<Gauge>
+    {
+        public string Fluid = "";
+        public int Level;
+
+        public static Gauge? ReadSceneValue(JsonNode? node, LoadContext ctx)
+        {
+            var parts = node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>().Split(':') : [];
+            if (parts.Length == 2 && int.TryParse(parts[1], out var level)) return new Gauge { Fluid = parts[0], Level = level };
+            ctx.Error("a gauge is written \"FLUID:LEVEL\"");
+            return null;
+        }
+    }
+
+    public class Dial : Component
+    {
+        public Gauge? gauge;
+        public List<Gauge> spares = [];
     }
 
     /// <summary>Records itself when constructed, as a level's managers do.</summary>
@@ -112,6 +135,18 @@ public class SceneFileTests : TestWorld
         Assert.Equal(field, error.Field);
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
         Assert.Contains("levels/T.json", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_type_that_reads_itself_needs_no_registration_and_its_errors_name_the_field()
+    {
+        var dial = Parse("""{ "name": "A", "components": [ { "type": "Dial", "gauge": "oil:3", "spares": ["water:1"] } ] }""").Roots[0].GetComponent<Dial>()!;
+        Assert.Equal(("oil", 3, "water"), (dial.gauge!.Fluid, dial.gauge.Level, dial.spares[0].Fluid));
+
+        var ex = Assert.Throws<SceneFormatException>(() => Parse("""{ "name": "A", "children": [ { "name": "B", "components": [ { "type": "Dial", "spares": ["oil:1", "full"] } ] } ] }"""));
+        var error = Assert.Single(ex.Errors);
+        Assert.Equal(("A/B", "Dial.spares[1]"), (error.ObjectPath, error.Field));
+        Assert.Contains("FLUID:LEVEL", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

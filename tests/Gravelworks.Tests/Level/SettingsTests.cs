@@ -44,6 +44,8 @@ public class SettingsTests : LevelWorld
     [InlineData("""{ "adUnitId": 12 }""", "adUnitId")]
     [InlineData("""{ "colour": "red" }""", "colour")]
     [InlineData("""not json""", "not valid JSON")]
+    [InlineData("""{ "rewardAmount": 10, "rewardAmount": 20 }""", "field 'rewardAmount': the key 'rewardAmount' is written twice")]
+    [InlineData("""{ "adUnitId": "\ud800" }""", "field 'adUnitId'")]
     [InlineData("""[1, 2]""", "not a JSON object")]
     public void A_bad_value_is_named_in_the_log_and_the_value_before_it_is_kept(string text, string named)
     {
@@ -159,27 +161,26 @@ public class SettingsTests : LevelWorld
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            var data = EfficiencyData.Read(file, name, name, out var problem);
-            Assert.True(data is not null, problem);
+            var data = EfficiencyData.Read(file, name, name);
+            Assert.Equal(name, data.name);
         }
     }
 
     [Theory]
-    [InlineData("""{ "name": "Kind", "machineNumber": 12, "petrolTime": 30 }""", "machineNumber")]
-    [InlineData("""{ "name": "Kind", "machineNumber": 1, "petrolTime": 0 }""", "petrolTime")]
-    [InlineData("""{ "name": "Other", "machineNumber": 1, "petrolTime": 30 }""", "'name'")]
-    [InlineData("""{ "name": "Kind", "machineNumber": 1.5, "petrolTime": 30 }""", "machineNumber")]
-    [InlineData("""{ "name": "Kind", "fuel": 3 }""", "unknown field 'fuel'")]
-    [InlineData("""{ "name": "Kind" """, "cannot read")]
-    public void A_broken_machine_kind_file_is_refused_naming_the_file_and_the_field(string text, string named)
+    [InlineData("""{ "name": "Kind", "machineNumber": 12, "petrolTime": 30 }""", "machineNumber", "must be 0 to")]
+    [InlineData("""{ "name": "Kind", "machineNumber": 1, "petrolTime": 0 }""", "petrolTime", "more than 0 seconds")]
+    [InlineData("""{ "name": "Other", "machineNumber": 1, "petrolTime": 30 }""", "name", "the file is named 'Kind'")]
+    [InlineData("""{ "name": "Kind", "machineNumber": 1.5, "petrolTime": 30 }""", "machineNumber", "whole number")]
+    [InlineData("""{ "name": "Kind", "fuel": 3 }""", "fuel", "unknown field")]
+    [InlineData("""{ "name": "Kind" """, "", "not valid JSON")]
+    public void A_broken_machine_kind_file_is_refused_naming_the_file_and_the_field(string text, string field, string message)
     {
         using var dir = new TempFolder();
         Directory.CreateDirectory(dir.Path);
         var path = Path.Combine(dir.Path, "Kind.json");
         File.WriteAllText(path, text);
-        Assert.Null(EfficiencyData.Read(path, "content/efficiency/Kind.json", "Kind", out var problem));
-        Assert.Contains("content/efficiency/Kind.json", problem, StringComparison.Ordinal);
-        Assert.Contains(named, problem, StringComparison.Ordinal);
+        var ex = Assert.Throws<SceneFormatException>(() => EfficiencyData.Read(path, "content/efficiency/Kind.json", "Kind"));
+        Assert.Contains(ex.Errors, e => e.File == "content/efficiency/Kind.json" && e.Field == field && e.Message.Contains(message, StringComparison.Ordinal));
     }
 
     [Fact]

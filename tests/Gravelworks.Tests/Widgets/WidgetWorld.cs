@@ -44,7 +44,6 @@ internal sealed class WidgetWorld : IDisposable
     public WidgetWorld(int width = 1920, int height = 1080)
     {
         Clear();
-        WidgetSceneValues.Register();
         Width = width;
         Height = height;
         Input.BackEnd = Devices;

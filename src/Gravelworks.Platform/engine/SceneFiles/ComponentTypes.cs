@@ -5,9 +5,12 @@ public static class ComponentTypes
 {
     private static readonly Lock Gate = new();
     private static Dictionary<string, List<Type>>? _byName;
+    private static int _loads;
+    private static int _builtAtLoads;
 
-    // An assembly loaded after the first look-up (the game's, once something touches it) brings more components.
-    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Refresh();
+    // A map built before an assembly of components loaded would not know them (a test run that
+    // starts with an engine-only scene): every load makes the next lookup build the map again.
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref _loads);
 
     public static Type? Find(string name, out string problem)
     {
@@ -23,14 +26,12 @@ public static class ComponentTypes
         return null;
     }
 
-    /// <summary>Call after loading an assembly with more components (tests do this implicitly).</summary>
-    public static void Refresh() { lock (Gate) _byName = null; }
-
     private static Dictionary<string, List<Type>> Map()
     {
         lock (Gate)
         {
-            if (_byName is not null) return _byName;
+            var loads = Volatile.Read(ref _loads);
+            if (_byName is not null && _builtAtLoads == loads) return _byName;
             var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
@@ -46,6 +47,7 @@ public static class ComponentTypes
                 }
             }
             _byName = map;
+            _builtAtLoads = loads;
             return map;
         }
     }

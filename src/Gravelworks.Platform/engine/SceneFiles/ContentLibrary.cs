@@ -45,15 +45,7 @@ public sealed class ContentLibrary
     public IReadOnlyList<string> ReadBuildList()
     {
         var shown = Shown(BuildListFile);
-        JsonNode? node;
-        try
-        {
-            node = JsonNode.Parse(File.ReadAllText(BuildListFile), null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFormatException([new SceneError(shown, "", "", $"cannot read the scene list: {ex.Message}")]);
-        }
+        var node = ContentReader.ReadFile(BuildListFile, shown);
         if (node is not JsonObject o || o["scenes"] is not JsonArray list || list.Any(n => n is not JsonValue v || v.GetValueKind() != JsonValueKind.String))
             throw new SceneFormatException([new SceneError(shown, "", "scenes", "expected {\"scenes\": [\"Home\", ...]}")]);
         var names = list.Select(n => n!.GetValue<string>()).ToList();

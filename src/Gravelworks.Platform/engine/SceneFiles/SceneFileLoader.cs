@@ -4,20 +4,19 @@ using System.Text.Json.Nodes;
 namespace Gravelworks.Platform.Engine;
 
 /// <summary>
-/// Reads scene and template files (JSON with comments and trailing commas) into detached,
-/// fully checked object trees. Nothing joins the engine until the whole file is known to be good.
+/// Reads scene and template files (through <see cref="ContentReader"/>) into detached, fully
+/// checked object trees. Nothing joins the engine until the whole file is known to be good.
 /// </summary>
 public static class SceneFileLoader
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides"];
     private static readonly string[] FileKeys = ["name", "objects"];
-    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>A scene file's name and its detached roots.</summary>
     public sealed record SceneFile(string Name, IReadOnlyList<SceneObject> Roots);
 
     public static SceneFile LoadFile(string path, string? displayName = null) =>
-        Parse(ReadText(path, displayName ?? path), displayName ?? path);
+        Parse(ContentReader.ReadText(path, displayName ?? path), displayName ?? path);
 
     /// <summary>Parses and builds a scene text; throws <see cref="SceneFormatException"/> listing every problem.</summary>
     public static SceneFile Parse(string text, string file)
@@ -51,7 +50,7 @@ public static class SceneFileLoader
 
     /// <summary>A template file: a scene file with exactly one root object, whose paths are relative to that root.</summary>
     public static Template LoadTemplate(string path, string? displayName = null) =>
-        ParseTemplate(ReadText(path, displayName ?? path), displayName ?? path);
+        ParseTemplate(ContentReader.ReadText(path, displayName ?? path), displayName ?? path);
 
     public static Template ParseTemplate(string text, string file)
     {
@@ -70,25 +69,10 @@ public static class SceneFileLoader
         return new Template(name!, top);
     }
 
-    private static string ReadText(string path, string shown)
-    {
-        try { return File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFormatException([new SceneError(shown, "", "", $"cannot read the file: {ex.Message}")]);
-        }
-    }
-
     // The JSON object of a scene or template file, its top-level keys checked and its name read.
     private static (JsonObject Doc, LoadContext Context, string? Name) ReadDocument(string text, string file, string shape)
     {
-        JsonNode? root;
-        try { root = JsonNode.Parse(text, null, DocumentOptions); }
-        catch (JsonException ex)
-        {
-            throw new SceneFormatException([new SceneError(file, "", "", $"not valid JSON (line {(ex.LineNumber ?? 0) + 1}, position {(ex.BytePositionInLine ?? 0) + 1}): {FirstSentence(ex.Message)}")]);
-        }
-        if (root is not JsonObject doc) throw new SceneFormatException([new SceneError(file, "", "", shape)]);
+        if (ContentReader.Parse(text, file) is not JsonObject doc) throw new SceneFormatException([new SceneError(file, "", "", shape)]);
         var ctx = new LoadContext(file);
         foreach (var (k, _) in doc)
             if (!FileKeys.Contains(k)) ctx.Error($"unknown key '{k}' at the top of the file (known: name, objects)");
@@ -314,11 +298,5 @@ public static class SceneFileLoader
     {
         if (path is "." or "") return root;
         return root.Transform.Find(path)?.SceneObject;
-    }
-
-    private static string FirstSentence(string message)
-    {
-        var i = message.IndexOf(". ", StringComparison.Ordinal);
-        return i > 0 ? message[..(i + 1)] : message;
     }
 }

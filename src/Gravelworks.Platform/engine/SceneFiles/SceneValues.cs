@@ -1,27 +1,23 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Gravelworks.Platform.Engine;
 
-/// <summary>Turns a JSON value of a scene file into a field's value; reports problems to the context.</summary>
-public delegate object? SceneValueConverter(JsonNode? node, Type target, LoadContext context);
-
 /// <summary>
 /// The value conversions of scene files. Built in: numbers, true/false, texts, enums (by name),
 /// Vector2 ([x, y]), Color, arrays and lists, serializable records (objects of their fields),
 /// references to scene objects and components (paths), templates (names), scene events.
-/// Other layers register their asset types (sounds, sprites).
+/// Any other type (sounds, sprites, machine kinds) reads itself: it implements
+/// <see cref="ISceneValue{TSelf}"/>.
 /// </summary>
 public static class SceneValues
 {
-    private static readonly Dictionary<Type, SceneValueConverter> Converters = [];
-
-    public static void Register(Type type, SceneValueConverter converter) => Converters[type] = converter;
-
-    public static void Register<T>(Func<JsonNode?, LoadContext, T?> converter) =>
-        Converters[typeof(T)] = (n, _, c) => converter(n, c);
+    // The reader of each type that implements ISceneValue<T>, or null for the other types.
+    private static readonly ConcurrentDictionary<Type, Func<JsonNode?, LoadContext, object?>?> Readers = new();
 
     public static object? Convert(JsonNode? node, Type target, LoadContext ctx)
     {
@@ -29,7 +25,7 @@ public static class SceneValues
         if (underlying is not null)
             return node is null ? null : Convert(node, underlying, ctx);
 
-        if (Converters.TryGetValue(target, out var custom)) return custom(node, target, ctx);
+        if (Readers.GetOrAdd(target, ReaderOf) is { } read) return read(node, ctx);
 
         if (target == typeof(string))
         {
@@ -67,6 +63,17 @@ public static class SceneValues
         ctx.Error($"values of type '{target.Name}' cannot be set from a scene file");
         return null;
     }
+
+    private static Func<JsonNode?, LoadContext, object?>? ReaderOf(Type type)
+    {
+        var own = type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ISceneValue<>) && i.GetGenericArguments()[0] == type);
+        if (!own) return null;
+        var make = typeof(SceneValues).GetMethod(nameof(ReaderFor), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
+        return (Func<JsonNode?, LoadContext, object?>)make.Invoke(null, null)!;
+    }
+
+    private static Func<JsonNode?, LoadContext, object?> ReaderFor<T>()
+        where T : class, ISceneValue<T> => (node, ctx) => T.ReadSceneValue(node, ctx);
 
     private static object? Fail(LoadContext ctx, JsonNode? node, string expected)
     {
