@@ -72,7 +72,7 @@ public sealed class PhysicsWorld : IPhysicsSystem
     public int ColliderCount { get { if (_compact) Compact(); return _colliders.Count; } }
 
     /// <summary>Contacts followed for contact calls (for checks).</summary>
-    public int FollowedContactCount => _contacts.FollowedCount;
+    internal int FollowedContactCount => _contacts.FollowedCount;
 
     // ---- layer rules --------------------------------------------------------------------------
 
