@@ -5,7 +5,7 @@ namespace Gravelworks.Platform.Physics;
 
 // Body sync: the bodies' values and moved transforms into the solver, their mass, the joints between
 // them, and after the step the solver's poses back onto the objects.
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     private void SyncBody(Rigidbody2D b)
     {

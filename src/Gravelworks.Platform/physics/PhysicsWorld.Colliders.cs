@@ -8,7 +8,7 @@ namespace Gravelworks.Platform.Physics;
 
 // Collider and shape sync: which body each collider belongs to, its solver shape built from the
 // outline in the body's frame, reshaped when its object moves or scales under the body, its values and layers.
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     private readonly List<Vector2> _outline = new(16);
 

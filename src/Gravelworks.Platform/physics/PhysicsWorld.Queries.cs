@@ -6,7 +6,7 @@ using Vector2 = System.Numerics.Vector2;
 namespace Gravelworks.Platform.Physics;
 
 // Point queries: which colliders hold a world point (a pointer press), after bringing the solver up to date.
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     private readonly QueryReportFixtureDelegate _pointQuery;
     private Vector2 _queryPoint;

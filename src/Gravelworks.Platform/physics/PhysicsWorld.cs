@@ -15,7 +15,7 @@ namespace Gravelworks.Platform.Physics;
 /// registration, the step and the forces; body and joint sync are in PhysicsWorld.Bodies.cs,
 /// collider and shape sync in PhysicsWorld.Colliders.cs, point queries in PhysicsWorld.Queries.cs.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsSystem
+internal sealed partial class PhysicsWorld : IPhysicsSystem
 {
     private readonly World _world;
     private Body _ground;
@@ -62,9 +62,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         set => _world.Gravity = PhysicsMath.ToSolver(value);
     }
 
-    public int BodyCount { get { if (_compact) Compact(); return _bodies.Count; } }
-    public int ColliderCount { get { if (_compact) Compact(); return _colliders.Count; } }
-
     /// <summary>Contacts followed for contact calls (for checks).</summary>
     internal int FollowedContactCount => _contacts.FollowedCount;
 
@@ -86,13 +83,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             _ignoredLayers[layerB] &= ~(1u << layerA);
         }
         _rulesVersion++;
-    }
-
-    public bool GetIgnoreLayerCollision(int layerA, int layerB)
-    {
-        CheckLayer(layerA);
-        CheckLayer(layerB);
-        return (_ignoredLayers[layerA] & (1u << layerB)) != 0;
     }
 
     private static void CheckLayer(int layer)
