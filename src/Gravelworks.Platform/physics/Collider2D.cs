@@ -122,6 +122,7 @@ public abstract class Collider2D : Component, ICheckedSceneValues
 /// <summary>A box of <see cref="size"/> metres around <see cref="Collider2D.offset"/>.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
+    /// <summary>Width and height, metres (before the object's scale).</summary>
     public Vector2 size = Vector2.One;
 
     private Vector2 _appliedSize;
@@ -153,6 +154,7 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle of <see cref="radius"/> metres around <see cref="Collider2D.offset"/>.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    /// <summary>Metres (before the object's scale; the larger of its two scales counts).</summary>
     public float radius = 0.5f;
 
     private float _appliedRadius;
@@ -178,6 +180,7 @@ public sealed class CircleCollider2D : Collider2D
 /// <summary>A convex polygon of 3 to 8 corners (points in the object's local space, metres, either winding).</summary>
 public sealed class PolygonCollider2D : Collider2D
 {
+    /// <summary>Corners in the object's local space, metres.</summary>
     public Vector2[] points = [];
 
     private Vector2[]? _appliedPoints;
@@ -216,6 +219,7 @@ public sealed class PolygonCollider2D : Collider2D
 /// <summary>An open line of edges through points in the object's local space (metres), for ground and walls; it has no area and no mass.</summary>
 public sealed class EdgeCollider2D : Collider2D
 {
+    /// <summary>Points of the line in the object's local space, metres.</summary>
     public Vector2[] points = [new Vector2(-1f, 0f), new Vector2(1f, 0f)];
 
     private Vector2[]? _appliedPoints;

@@ -25,6 +25,8 @@ public struct JointMotor2D : IEquatable<JointMotor2D>
     /// <summary>The largest torque the motor may use, newton metres (0 or more).</summary>
     public float maxMotorTorque;
 
+    /// <param name="speed">Target speed, degrees per second.</param>
+    /// <param name="maxTorque">Largest torque, newton metres.</param>
     public JointMotor2D(float speed, float maxTorque)
     {
         motorSpeed = speed;
@@ -49,6 +51,8 @@ public struct JointAngleLimits2D : IEquatable<JointAngleLimits2D>
     /// <summary>Highest joint angle, degrees.</summary>
     public float max;
 
+    /// <param name="lowest">Lowest joint angle, degrees.</param>
+    /// <param name="highest">Highest joint angle, degrees.</param>
     public JointAngleLimits2D(float lowest, float highest)
     {
         min = lowest;
