@@ -56,11 +56,11 @@ internal static class PhysicsBench
         Engine.Reset();
     }
 
-    private sealed class StayCounter : Component
+    private sealed class StayCounter : Component, ICollisionStayListener
     {
         public static long Calls;
 
-        protected override void OnCollisionStay(Collision2D collision) => Calls++;
+        public void OnCollisionStay(Collision2D collision) => Calls++;
     }
 
     private static void RunPyramid(TextWriter output, int rows, int warmUpSteps, int measuredSteps)

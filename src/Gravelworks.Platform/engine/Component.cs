@@ -1,5 +1,4 @@
 using System.Collections;
-using Gravelworks.Platform.Physics;
 
 namespace Gravelworks.Platform.Engine;
 
@@ -19,10 +18,11 @@ namespace Gravelworks.Platform.Engine;
 /// <item><c>Start</c> runs once, before the component's first <c>FixedUpdate</c>/<c>Update</c>,
 /// the first time it is active and enabled.</item>
 /// <item>One frame: fixed physics steps of 0.02 s of scaled time (none while the time scale is 0),
-/// each running <c>FixedUpdate</c>, the solver, then the contact and trigger calls
-/// (<c>OnCollisionEnter/Stay/Exit</c>, <c>OnTriggerEnter/Stay/Exit</c>); then the main-thread
-/// queue; then <c>Update</c>; then timed routines; then <c>LateUpdate</c>; then drawing; then
-/// deferred destruction (<c>OnDisable</c>, <c>OnDestroy</c>) and any requested scene load.</item>
+/// each running <c>FixedUpdate</c>, then the physics system's step (<see cref="IPhysicsSystem"/>:
+/// the solver, then its contact and trigger calls to the components that listen for them, where
+/// game code may create, move and destroy freely); then the main-thread queue; then
+/// <c>Update</c>; then timed routines; then <c>LateUpdate</c>; then drawing; then deferred
+/// destruction (<c>OnDisable</c>, <c>OnDestroy</c>) and any requested scene load.</item>
 /// <item>Hiding an object calls <c>OnDisable</c> on its enabled components and ends the routines
 /// of all its components; showing calls <c>OnEnable</c>. Disabling one component calls its
 /// <c>OnDisable</c> only.</item>
@@ -84,15 +84,6 @@ public abstract class Component : EngineObject
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    // ---- contact calls (delivered by the physics layer right after each solver step) ----------
-
-    protected virtual void OnCollisionEnter(Collision2D collision) { }
-    protected virtual void OnCollisionStay(Collision2D collision) { }
-    protected virtual void OnCollisionExit(Collision2D collision) { }
-    protected virtual void OnTriggerEnter(Collider2D other) { }
-    protected virtual void OnTriggerStay(Collider2D other) { }
-    protected virtual void OnTriggerExit(Collider2D other) { }
-
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();
@@ -101,20 +92,6 @@ public abstract class Component : EngineObject
     internal void CallLateUpdate() => LateUpdate();
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
-
-    /// <summary>Contact calls for the physics layer; skipped for objects being destroyed.</summary>
-    internal void RaiseCollisionEnter(Collision2D c) { if (CanReceiveContacts) OnCollisionEnter(c); }
-    internal void RaiseCollisionStay(Collision2D c) { if (CanReceiveContacts) OnCollisionStay(c); }
-    internal void RaiseCollisionExit(Collision2D c) { if (CanReceiveContacts) OnCollisionExit(c); }
-    internal void RaiseTriggerEnter(Collider2D c) { if (CanReceiveContacts) OnTriggerEnter(c); }
-    internal void RaiseTriggerStay(Collider2D c) { if (CanReceiveContacts) OnTriggerStay(c); }
-    internal void RaiseTriggerExit(Collider2D c) { if (CanReceiveContacts) OnTriggerExit(c); }
-
-    // Contact calls reach enabled and disabled components of active objects, as a game expects.
-    private bool CanReceiveContacts => !IsBeingDestroyed && SceneObject.ActiveInHierarchy && _awoken;
-
-    /// <summary>Which steps and contact calls this component's type overrides.</summary>
-    public ComponentSteps StepsOverridden => ComponentTypeInfo.Of(GetType()).Steps;
 
     // ---- timed routines ---------------------------------------------------------------------
 

@@ -1,11 +1,10 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Gravelworks.Platform.Physics;
 
 namespace Gravelworks.Platform.Engine;
 
 [Flags]
-public enum ComponentSteps
+internal enum ComponentSteps
 {
     None = 0,
     Awake = 1 << 0,
@@ -16,14 +15,6 @@ public enum ComponentSteps
     LateUpdate = 1 << 5,
     OnDisable = 1 << 6,
     OnDestroy = 1 << 7,
-    CollisionEnter = 1 << 8,
-    CollisionStay = 1 << 9,
-    CollisionExit = 1 << 10,
-    TriggerEnter = 1 << 11,
-    TriggerStay = 1 << 12,
-    TriggerExit = 1 << 13,
-    AnyCollision = CollisionEnter | CollisionStay | CollisionExit,
-    AnyTrigger = TriggerEnter | TriggerStay | TriggerExit,
 }
 
 /// <summary>Per-type facts found once by reflection: which lifecycle steps a component type overrides.</summary>
@@ -42,12 +33,6 @@ internal sealed class ComponentTypeInfo
         Check(type, "LateUpdate", [], ComponentSteps.LateUpdate);
         Check(type, "OnDisable", [], ComponentSteps.OnDisable);
         Check(type, "OnDestroy", [], ComponentSteps.OnDestroy);
-        Check(type, "OnCollisionEnter", [typeof(Collision2D)], ComponentSteps.CollisionEnter);
-        Check(type, "OnCollisionStay", [typeof(Collision2D)], ComponentSteps.CollisionStay);
-        Check(type, "OnCollisionExit", [typeof(Collision2D)], ComponentSteps.CollisionExit);
-        Check(type, "OnTriggerEnter", [typeof(Collider2D)], ComponentSteps.TriggerEnter);
-        Check(type, "OnTriggerStay", [typeof(Collider2D)], ComponentSteps.TriggerStay);
-        Check(type, "OnTriggerExit", [typeof(Collider2D)], ComponentSteps.TriggerExit);
     }
 
     public ComponentSteps Steps { get; private set; }

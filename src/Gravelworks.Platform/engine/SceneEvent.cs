@@ -112,7 +112,7 @@ public sealed class SceneEvent : SceneEventBase
 
 /// <summary>
 /// A scene event with one argument (a contact, a collider, a scene object...). Game code may name
-/// one kind with a class of its own (class CustomColliderEvents : SceneEvent&lt;Collider2D&gt;).
+/// one kind with a class of its own (class DoorEvents : SceneEvent&lt;SceneObject&gt;).
 /// </summary>
 public class SceneEvent<T> : SceneEventBase
 {

@@ -16,15 +16,16 @@ public abstract class Collider2D : Component, ICheckedSceneValues
     /// <summary>A trigger area reports entries and exits but does not push bodies.</summary>
     public bool isTrigger;
 
-    /// <summary>Where the shape sits in the object's local space.</summary>
+    /// <summary>Where the shape sits in the object's local space, metres.</summary>
     public Vector2 offset;
 
     /// <summary>Kilograms per square metre; gives the body its mass when it uses automatic mass.</summary>
     public float density = 1f;
 
+    /// <summary>Friction coefficient, no unit: 0 slides like ice, 1 grips like rubber on stone.</summary>
     public float friction = 0.4f;
 
-    /// <summary>0: no bounce, 1: bounces back as fast as it came.</summary>
+    /// <summary>No unit: 0 no bounce, 1 bounces back as fast as it came.</summary>
     public float bounciness;
 
     /// <summary>Layers (0..31) this collider never touches, on top of the world's layer rules.</summary>
@@ -60,7 +61,7 @@ public abstract class Collider2D : Component, ICheckedSceneValues
     /// <summary>True while the collider takes part in the simulation.</summary>
     public bool IsInSolver => _fixture is not null && _fixture.Body is { Enabled: true, World: not null };
 
-    /// <summary>The world box around the shape as its object stands now.</summary>
+    /// <summary>The world box around the shape as its object stands now, metres.</summary>
     public Bounds2D Bounds
     {
         get
@@ -79,14 +80,6 @@ public abstract class Collider2D : Component, ICheckedSceneValues
             for (var i = 0; i < points.Count; i++) world[i] = t.TransformPoint(points[i]);
             return Bounds2D.Around(world);
         }
-    }
-
-    /// <summary>True when the world point lies inside the shape (false while out of the solver).</summary>
-    public bool OverlapPoint(Vector2 worldPoint)
-    {
-        if (!IsInSolver) return false;
-        var p = PhysicsMath.ToSolver(worldPoint);
-        return _fixture!.TestPoint(ref p);
     }
 
     // ---- shape, as each kind describes it -------------------------------------------------------
@@ -129,6 +122,7 @@ public abstract class Collider2D : Component, ICheckedSceneValues
 /// <summary>A box of <see cref="size"/> metres around <see cref="Collider2D.offset"/>.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
+    /// <summary>Width and height, metres (before the object's scale).</summary>
     public Vector2 size = Vector2.One;
 
     private Vector2 _appliedSize;
@@ -160,6 +154,7 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle of <see cref="radius"/> metres around <see cref="Collider2D.offset"/>.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    /// <summary>Metres (before the object's scale; the larger of its two scales counts).</summary>
     public float radius = 0.5f;
 
     private float _appliedRadius;
@@ -182,9 +177,10 @@ public sealed class CircleCollider2D : Collider2D
     internal override void RememberShapeValues() => _appliedRadius = radius;
 }
 
-/// <summary>A convex polygon of 3 to 8 corners (local points, either winding).</summary>
+/// <summary>A convex polygon of 3 to 8 corners (points in the object's local space, metres, either winding).</summary>
 public sealed class PolygonCollider2D : Collider2D
 {
+    /// <summary>Corners in the object's local space, metres.</summary>
     public Vector2[] points = [];
 
     private Vector2[]? _appliedPoints;
@@ -220,9 +216,10 @@ public sealed class PolygonCollider2D : Collider2D
     }
 }
 
-/// <summary>An open line of edges through local points, for ground and walls; it has no area and no mass.</summary>
+/// <summary>An open line of edges through points in the object's local space (metres), for ground and walls; it has no area and no mass.</summary>
 public sealed class EdgeCollider2D : Collider2D
 {
+    /// <summary>Points of the line in the object's local space, metres.</summary>
     public Vector2[] points = [new Vector2(-1f, 0f), new Vector2(1f, 0f)];
 
     private Vector2[]? _appliedPoints;

@@ -31,7 +31,7 @@ public sealed class Collision2D
     public int ContactCount { get; internal set; }
     public ContactPoint2D GetContact(int index) => PointBuffer[index];
 
-    public Collision2D() { }
+    internal Collision2D() { }
 
     /// <summary>Builds a contact by hand, for tests and for game code that relays contacts.</summary>
     public Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 relativeVelocity, params ContactPoint2D[] points)

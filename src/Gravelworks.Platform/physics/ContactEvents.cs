@@ -10,9 +10,11 @@ namespace Gravelworks.Platform.Physics;
 /// Collects the solver's contact beginnings and ends while the world is locked and hands them to the
 /// components right after the step: enter and exit once each, in the order they happened, then a
 /// stay call for every contact still touching. Only contacts with a listening component on either
-/// side (on the collider's object or its body's object) are followed, so a pile of plain boxes costs
-/// nothing here. Ends that happen between steps (an object hidden or destroyed, a trigger switched)
-/// are delivered after the next step.
+/// side (on the collider's object or its body's object, implementing one of the listener interfaces
+/// of the contact's kind, <see cref="ICollisionEnterListener"/> and the rest) are followed, so a pile
+/// of plain boxes costs nothing here, and a contact is measured for a stay only when someone listens
+/// for stays. Ends that happen between steps (an object hidden or destroyed, a trigger switched) are
+/// delivered after the next step.
 /// </summary>
 internal sealed class ContactEvents
 {
@@ -70,8 +72,7 @@ internal sealed class ContactEvents
     {
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
         var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-        var wanted = trigger ? ComponentSteps.AnyTrigger : ComponentSteps.AnyCollision;
-        if (!Listens(a, wanted) && !Listens(b, wanted)) return true;
+        if (!Listens(a, trigger) && !Listens(b, trigger)) return true;
 
         var pair = _pool.Count > 0 ? _pool.Pop() : new Pair();
         pair.Contact = contact;
@@ -95,18 +96,24 @@ internal sealed class ContactEvents
         _events.Add(e);
     }
 
-    private static bool Listens(Collider2D c, ComponentSteps wanted)
+    // A pair is followed when either side listens for any call of its kind (solid or trigger).
+    private static bool Listens(Collider2D c, bool trigger)
     {
-        if (Listens(c.SceneObject, wanted)) return true;
+        if (Listens(c.SceneObject, trigger)) return true;
         var body = c._body;
-        return body is not null && body.SceneObject != c.SceneObject && Listens(body.SceneObject, wanted);
+        return body is not null && body.SceneObject != c.SceneObject && Listens(body.SceneObject, trigger);
     }
 
-    private static bool Listens(SceneObject o, ComponentSteps wanted)
+    private static bool Listens(SceneObject o, bool trigger)
     {
         var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
-            if ((list[i].StepsOverridden & wanted) != 0) return true;
+        {
+            var c = list[i];
+            if (trigger ? c is ITriggerEnterListener or ITriggerStayListener or ITriggerExitListener
+                        : c is ICollisionEnterListener or ICollisionStayListener or ICollisionExitListener)
+                return true;
+        }
         return false;
     }
 
@@ -149,16 +156,16 @@ internal sealed class ContactEvents
                 pair.Active = true;
                 pair.BeganInRound = _round;
                 _active.Add(pair);
-                if (pair.IsTrigger) SendTrigger(pair, ComponentSteps.TriggerEnter);
-                else { Fill(pair, in e); SendCollision(pair, ComponentSteps.CollisionEnter); }
+                if (pair.IsTrigger) SendTrigger(pair, ContactCall.TriggerEnter);
+                else { Fill(pair, in e); SendCollision(pair, ContactCall.CollisionEnter); }
             }
             else
             {
                 if (pair.Active)
                 {
                     pair.Active = false;
-                    if (pair.IsTrigger) SendTrigger(pair, ComponentSteps.TriggerExit);
-                    else { Fill(pair, in e); SendCollision(pair, ComponentSteps.CollisionExit); }
+                    if (pair.IsTrigger) SendTrigger(pair, ContactCall.TriggerExit);
+                    else { Fill(pair, in e); SendCollision(pair, ContactCall.CollisionExit); }
                 }
                 _released.Add(pair);
             }
@@ -171,13 +178,15 @@ internal sealed class ContactEvents
         {
             var pair = _active[i];
             if (!pair.Active || pair.Contact is null || pair.BeganInRound == _round) continue;
-            if (pair.IsTrigger) SendTrigger(pair, ComponentSteps.TriggerStay);
+            var call = pair.IsTrigger ? ContactCall.TriggerStay : ContactCall.CollisionStay;
+            if (!HasReceivers(pair.A, call) && !HasReceivers(pair.B, call)) continue; // followed for enter or exit only
+            if (pair.IsTrigger) SendTrigger(pair, call);
             else
             {
                 var e = new Event();
                 Measure(pair.Contact, ref e);
                 Fill(pair, in e);
-                SendCollision(pair, ComponentSteps.CollisionStay);
+                SendCollision(pair, call);
             }
         }
 
@@ -213,55 +222,87 @@ internal sealed class ContactEvents
         if (e.PointCount > 1) c.PointBuffer[1] = new ContactPoint2D(e.P1, normal);
     }
 
-    private void SendCollision(Pair pair, ComponentSteps step)
+    private void SendCollision(Pair pair, ContactCall call)
     {
-        Send(pair.A, step, pair.ForA, pair.B);
-        Send(pair.B, step, pair.ForB, pair.A);
+        Send(pair.A, call, pair.ForA, pair.B);
+        Send(pair.B, call, pair.ForB, pair.A);
     }
 
-    private void SendTrigger(Pair pair, ComponentSteps step)
+    private void SendTrigger(Pair pair, ContactCall call)
     {
-        Send(pair.A, step, null, pair.B);
-        Send(pair.B, step, null, pair.A);
+        Send(pair.A, call, null, pair.B);
+        Send(pair.B, call, null, pair.A);
     }
 
-    private void Send(Collider2D self, ComponentSteps step, Collision2D? collision, Collider2D other)
+    private void Send(Collider2D self, ContactCall call, Collision2D? collision, Collider2D other)
     {
+        // Collected first: a call may add or remove components on the very objects being walked.
         var receivers = _receivers;
         receivers.Clear();
-        Collect(self.SceneObject, step, receivers);
+        Collect(self.SceneObject, call, receivers);
         var body = self._body;
-        if (body is not null && body.SceneObject != self.SceneObject) Collect(body.SceneObject, step, receivers);
-        for (var i = 0; i < receivers.Count; i++) Call(receivers[i], step, collision, other);
+        if (body is not null && body.SceneObject != self.SceneObject) Collect(body.SceneObject, call, receivers);
+        for (var i = 0; i < receivers.Count; i++) Call(receivers[i], call, collision, other);
         receivers.Clear();
     }
 
-    private static void Collect(SceneObject o, ComponentSteps step, List<Component> into)
+    private static bool HasReceivers(Collider2D self, ContactCall call)
+    {
+        if (HasReceivers(self.SceneObject, call)) return true;
+        var body = self._body;
+        return body is not null && body.SceneObject != self.SceneObject && HasReceivers(body.SceneObject, call);
+    }
+
+    private static bool HasReceivers(SceneObject o, ContactCall call)
     {
         var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
-            if ((list[i].StepsOverridden & step) != 0) into.Add(list[i]);
+            if (Takes(list[i], call)) return true;
+        return false;
     }
 
-    private static void Call(Component c, ComponentSteps step, Collision2D? collision, Collider2D other)
+    private static void Collect(SceneObject o, ContactCall call, List<Component> into)
     {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (Takes(list[i], call)) into.Add(list[i]);
+    }
+
+    // The interface test reads the type's own interface table: no reflection, no allocation.
+    private static bool Takes(Component c, ContactCall call) => call switch
+    {
+        ContactCall.CollisionEnter => c is ICollisionEnterListener,
+        ContactCall.CollisionStay => c is ICollisionStayListener,
+        ContactCall.CollisionExit => c is ICollisionExitListener,
+        ContactCall.TriggerEnter => c is ITriggerEnterListener,
+        ContactCall.TriggerStay => c is ITriggerStayListener,
+        _ => c is ITriggerExitListener,
+    };
+
+    // Contact calls reach enabled and disabled components of shown objects, but none being destroyed
+    // (a call earlier in the same round may have doomed it) and none not yet awake.
+    private static bool CanReceive(Component c) => !c.IsBeingDestroyed && c._awoken && c.SceneObject.ActiveInHierarchy;
+
+    private static void Call(Component c, ContactCall call, Collision2D? collision, Collider2D other)
+    {
+        if (!CanReceive(c)) return;
         var previous = Engine.Engine.Current;
         Engine.Engine.Current = c;
         try
         {
-            switch (step)
+            switch (call)
             {
-                case ComponentSteps.CollisionEnter: c.RaiseCollisionEnter(collision!); break;
-                case ComponentSteps.CollisionStay: c.RaiseCollisionStay(collision!); break;
-                case ComponentSteps.CollisionExit: c.RaiseCollisionExit(collision!); break;
-                case ComponentSteps.TriggerEnter: c.RaiseTriggerEnter(other); break;
-                case ComponentSteps.TriggerStay: c.RaiseTriggerStay(other); break;
-                case ComponentSteps.TriggerExit: c.RaiseTriggerExit(other); break;
+                case ContactCall.CollisionEnter: ((ICollisionEnterListener)c).OnCollisionEnter(collision!); break;
+                case ContactCall.CollisionStay: ((ICollisionStayListener)c).OnCollisionStay(collision!); break;
+                case ContactCall.CollisionExit: ((ICollisionExitListener)c).OnCollisionExit(collision!); break;
+                case ContactCall.TriggerEnter: ((ITriggerEnterListener)c).OnTriggerEnter(other); break;
+                case ContactCall.TriggerStay: ((ITriggerStayListener)c).OnTriggerStay(other); break;
+                case ContactCall.TriggerExit: ((ITriggerExitListener)c).OnTriggerExit(other); break;
             }
         }
         catch (Exception ex) when (ex is not EngineException)
         {
-            Engine.Engine.Fail(c, StepName(step), ex);
+            Engine.Engine.Fail(c, CallName(call), ex);
         }
         finally
         {
@@ -269,13 +310,15 @@ internal sealed class ContactEvents
         }
     }
 
-    private static string StepName(ComponentSteps step) => step switch
+    private static string CallName(ContactCall call) => call switch
     {
-        ComponentSteps.CollisionEnter => "OnCollisionEnter",
-        ComponentSteps.CollisionStay => "OnCollisionStay",
-        ComponentSteps.CollisionExit => "OnCollisionExit",
-        ComponentSteps.TriggerEnter => "OnTriggerEnter",
-        ComponentSteps.TriggerStay => "OnTriggerStay",
-        _ => "OnTriggerExit",
+        ContactCall.CollisionEnter => nameof(ICollisionEnterListener.OnCollisionEnter),
+        ContactCall.CollisionStay => nameof(ICollisionStayListener.OnCollisionStay),
+        ContactCall.CollisionExit => nameof(ICollisionExitListener.OnCollisionExit),
+        ContactCall.TriggerEnter => nameof(ITriggerEnterListener.OnTriggerEnter),
+        ContactCall.TriggerStay => nameof(ITriggerStayListener.OnTriggerStay),
+        _ => nameof(ITriggerExitListener.OnTriggerExit),
     };
 }
+
+internal enum ContactCall { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }

@@ -4,13 +4,29 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Gravelworks.Platform.Physics;
 
-/// <summary>A joint motor: a target speed in degrees per second and the largest torque (N·m) it may use to reach it.</summary>
+/// <summary>
+/// A joint motor: a target speed and the largest torque it may use to reach it. The sign of the
+/// speed is the joint's own, and the two joints with motors differ, as their machines expect:
+/// <list type="bullet">
+/// <item><see cref="WheelJoint2D"/>: a positive speed turns the wheel clockwise relative to the
+/// body, which drives an upright machine towards +x (its <see cref="WheelJoint2D.JointSpeed"/>
+/// reads the same way).</item>
+/// <item><see cref="HingeJoint2D"/>: a positive speed turns this body counter-clockwise relative to
+/// the connected body (or the world), raising <see cref="HingeJoint2D.JointAngle"/>.</item>
+/// </list>
+/// Joints with a motor refer here rather than restate it.
+/// </summary>
 [Serializable]
 public struct JointMotor2D : IEquatable<JointMotor2D>
 {
+    /// <summary>Target speed, degrees per second; its sign as the joint defines it (see above).</summary>
     public float motorSpeed;
+
+    /// <summary>The largest torque the motor may use, newton metres (0 or more).</summary>
     public float maxMotorTorque;
 
+    /// <param name="speed">Target speed, degrees per second.</param>
+    /// <param name="maxTorque">Largest torque, newton metres.</param>
     public JointMotor2D(float speed, float maxTorque)
     {
         motorSpeed = speed;
@@ -25,13 +41,18 @@ public struct JointMotor2D : IEquatable<JointMotor2D>
     public override readonly string ToString() => $"motor {motorSpeed}°/s, at most {maxMotorTorque} N·m";
 }
 
-/// <summary>The lowest and highest joint angle of a hinge, in degrees.</summary>
+/// <summary>The lowest and highest joint angle of a hinge (<see cref="HingeJoint2D.JointAngle"/>).</summary>
 [Serializable]
 public struct JointAngleLimits2D : IEquatable<JointAngleLimits2D>
 {
+    /// <summary>Lowest joint angle, degrees.</summary>
     public float min;
+
+    /// <summary>Highest joint angle, degrees.</summary>
     public float max;
 
+    /// <param name="lowest">Lowest joint angle, degrees.</param>
+    /// <param name="highest">Highest joint angle, degrees.</param>
     public JointAngleLimits2D(float lowest, float highest)
     {
         min = lowest;
@@ -112,10 +133,10 @@ public abstract class Joint2D : Component, ICheckedSceneValues
 /// <summary>A joint with an anchor on each side, the one on the connected side found by itself unless told.</summary>
 public abstract class AnchoredJoint2D : Joint2D
 {
-    /// <summary>The joint point in this object's local space.</summary>
+    /// <summary>The joint point in this object's local space, metres.</summary>
     public Vector2 anchor;
 
-    /// <summary>The joint point in the connected body's object (a world point when joined to the world).</summary>
+    /// <summary>The joint point in the connected body's object, metres (a world point when joined to the world).</summary>
     public Vector2 connectedAnchor;
 
     /// <summary>When true, the connected anchor is put where the anchor is at the moment the joint is made.</summary>
@@ -144,8 +165,8 @@ public abstract class AnchoredJoint2D : Joint2D
 
 /// <summary>
 /// A wheel on a suspension: the connected body (the wheel) turns freely about the anchor and slides
-/// along the suspension axis on a spring. Put it on the machine's body. The motor turns the wheel; a
-/// positive speed turns it clockwise, which drives an upright machine towards +x.
+/// along the suspension axis on a spring. Put it on the machine's body. The motor turns the wheel
+/// (the sign of its speed: <see cref="JointMotor2D"/>).
 /// </summary>
 public sealed class WheelJoint2D : AnchoredJoint2D
 {
@@ -160,6 +181,7 @@ public sealed class WheelJoint2D : AnchoredJoint2D
 
     public bool useMotor;
 
+    /// <summary>Speed in degrees per second, torque in newton metres; the sign of the speed: <see cref="JointMotor2D"/>.</summary>
     public JointMotor2D motor = new(0f, 10000f);
 
     private float _appliedAngle;
@@ -171,11 +193,8 @@ public sealed class WheelJoint2D : AnchoredJoint2D
         set { motor = value; useMotor = true; }
     }
 
-    /// <summary>The wheel's turning speed relative to the body, degrees per second (clockwise positive, as the motor).</summary>
+    /// <summary>The wheel's turning speed relative to the body, degrees per second, signed as the motor's.</summary>
     public float JointSpeed => _joint is WheelJoint w ? -PhysicsMath.ToDegrees(w.JointSpeed) : 0f;
-
-    /// <summary>How far the wheel has moved along the suspension, metres.</summary>
-    public float JointTranslation => _joint is WheelJoint w ? w.JointTranslation : 0f;
 
     public override void CheckSceneValues(List<string> problems)
     {
@@ -217,18 +236,21 @@ public sealed class WheelJoint2D : AnchoredJoint2D
 
 /// <summary>
 /// A hinge: this body turns about the anchor relative to the connected body (or the world). The
-/// joint angle is this body's turn since the hinge was made, degrees counter-clockwise; a positive
-/// motor speed raises it. The limits hold the angle between <see cref="JointAngleLimits2D.min"/> and
-/// <see cref="JointAngleLimits2D.max"/> when <see cref="useLimits"/> is on.
+/// joint angle is this body's turn since the hinge was made, degrees counter-clockwise (the motor's
+/// sign: <see cref="JointMotor2D"/>). The limits hold the angle between
+/// <see cref="JointAngleLimits2D.min"/> and <see cref="JointAngleLimits2D.max"/> when
+/// <see cref="useLimits"/> is on.
 /// </summary>
 public sealed class HingeJoint2D : AnchoredJoint2D
 {
     public bool useMotor;
 
+    /// <summary>Speed in degrees per second, torque in newton metres; the sign of the speed: <see cref="JointMotor2D"/>.</summary>
     public JointMotor2D motor = new(0f, 10000f);
 
     public bool useLimits;
 
+    /// <summary>Joint angles in degrees.</summary>
     public JointAngleLimits2D limits;
 
     /// <summary>Setting the motor also switches it on.</summary>
@@ -245,10 +267,10 @@ public sealed class HingeJoint2D : AnchoredJoint2D
         set { limits = value; useLimits = true; }
     }
 
-    /// <summary>The current joint angle in degrees.</summary>
+    /// <summary>The current joint angle: this body's turn since the hinge was made, degrees counter-clockwise.</summary>
     public float JointAngle => _joint is RevoluteJoint r ? PhysicsMath.ToDegrees(r.JointAngle) : 0f;
 
-    /// <summary>The current turning speed of the joint, degrees per second.</summary>
+    /// <summary>The current turning speed of the joint, degrees per second, signed as the joint angle.</summary>
     public float JointSpeed => _joint is RevoluteJoint r ? PhysicsMath.ToDegrees(r.JointSpeed) : 0f;
 
     public override void CheckSceneValues(List<string> problems)
@@ -282,6 +304,7 @@ public sealed class FixedJoint2D : AnchoredJoint2D
     /// <summary>0: rigid; more than 0 lets the joint give like a spring of this many hertz.</summary>
     public float frequency;
 
+    /// <summary>Damping of that spring, no unit: 0 bounces for ever, 1 settles without bouncing.</summary>
     public float dampingRatio;
 
     internal override Joint Create(Body own, Body other, Transform? otherObject)
@@ -305,11 +328,13 @@ public sealed class DistanceJoint2D : AnchoredJoint2D
     /// <summary>When true, the distance is the one between the anchors when the joint is made.</summary>
     public bool autoConfigureDistance = true;
 
+    /// <summary>Metres between the anchors.</summary>
     public float distance = 1f;
 
     /// <summary>0: rigid; more than 0 makes it a spring of this many hertz.</summary>
     public float frequency;
 
+    /// <summary>Damping of that spring, no unit: 0 bounces for ever, 1 settles without bouncing.</summary>
     public float dampingRatio;
 
     public override void CheckSceneValues(List<string> problems)
@@ -340,10 +365,8 @@ public sealed class RopeJoint2D : AnchoredJoint2D
     /// <summary>When true, the length is the distance between the anchors when the joint is made.</summary>
     public bool autoConfigureLength = true;
 
+    /// <summary>The rope's length, metres; may be changed at run time to reel it in or out.</summary>
     public float maxLength = 1f;
-
-    /// <summary>The rope's length; may be changed at run time to reel it in or out.</summary>
-    public float MaxLength { get => maxLength; set => maxLength = value; }
 
     public override void CheckSceneValues(List<string> problems)
     {

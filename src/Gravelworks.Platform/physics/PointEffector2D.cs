@@ -20,12 +20,12 @@ public enum EffectorForceMode
 /// </summary>
 public sealed class PointEffector2D : Component, ICheckedSceneValues
 {
-    /// <summary>Newtons; negative pulls towards the centre.</summary>
+    /// <summary>Newtons (for the falloff modes, at a scaled distance of 1 m); negative pulls towards the centre.</summary>
     public float forceMagnitude;
 
     public EffectorForceMode forceMode = EffectorForceMode.Constant;
 
-    /// <summary>Multiplies the distance used by the falloff modes.</summary>
+    /// <summary>Multiplies the distance (metres) used by the falloff modes; no unit.</summary>
     public float distanceScale = 1f;
 
     /// <summary>Extra slowing of bodies inside the area, per second (0: none).</summary>
@@ -39,8 +39,6 @@ public sealed class PointEffector2D : Component, ICheckedSceneValues
 
     internal PhysicsWorld? _world;
     internal long _order;
-
-    public float ForceMagnitude { get => forceMagnitude; set => forceMagnitude = value; }
 
     public void CheckSceneValues(List<string> problems)
     {

@@ -70,9 +70,6 @@ public sealed class Rigidbody2D : Component, ICheckedSceneValues
     private Vector2 _pendingForce;
     private float _pendingTorque;
 
-    /// <summary>The body's solver twin; null while it is not in the solver.</summary>
-    internal Body? SolverBody => _body;
-
     /// <summary>Velocity of the centre of mass, m/s.</summary>
     public Vector2 Velocity
     {
@@ -95,39 +92,31 @@ public sealed class Rigidbody2D : Component, ICheckedSceneValues
         }
     }
 
-    public BodyKind BodyType { get => bodyType; set => bodyType = value; }
-
+    /// <summary>Kilograms: the solver's mass while the body is in it (the automatic one, if used), else <see cref="mass"/>.</summary>
     public float Mass
     {
         get => _body is not null && _body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic ? _body.Mass : mass;
         set => mass = value;
     }
 
-    public float GravityScale { get => gravityScale; set => gravityScale = value; }
-
-    /// <summary>World position of the body's origin (its object's position).</summary>
+    /// <summary>World position of the body's origin (its object's position), metres.</summary>
     public Vector2 Position => _body is null ? Transform.Position : PhysicsMath.ToGame(_body.Position);
 
-    /// <summary>World rotation in degrees.</summary>
+    /// <summary>World rotation, degrees counter-clockwise.</summary>
     public float Rotation => _body is null ? Transform.Rotation : PhysicsMath.ToDegrees(_body.Rotation);
 
-    /// <summary>World position of the centre of mass.</summary>
+    /// <summary>World position of the centre of mass, metres.</summary>
     public Vector2 WorldCenterOfMass => _body is null ? Transform.Position : PhysicsMath.ToGame(_body.WorldCenter);
 
+    /// <summary>False while the body sleeps (or is not in the solver).</summary>
     public bool IsAwake => _body is not null && _body.Awake;
-
-    /// <summary>True while the body takes part in the simulation.</summary>
-    public bool IsSimulated => _body is not null && _body.Enabled && _body.World is not null;
-
-    public void WakeUp()
-    {
-        if (_body is not null) _body.Awake = true;
-    }
 
     /// <summary>
     /// A force at the centre of mass: <see cref="ForceMode2D.Force"/> acts during the next physics
     /// step only; <see cref="ForceMode2D.Impulse"/> changes the velocity now.
     /// </summary>
+    /// <param name="force">Newtons, or newton-seconds for an impulse.</param>
+    /// <param name="mode">A force for one step, or an impulse.</param>
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (bodyType != BodyKind.Dynamic) return;
@@ -144,6 +133,9 @@ public sealed class Rigidbody2D : Component, ICheckedSceneValues
     }
 
     /// <summary>A force (or impulse) applied at a world point, which also turns the body.</summary>
+    /// <param name="force">Newtons, or newton-seconds for an impulse.</param>
+    /// <param name="worldPoint">Where it acts, world metres.</param>
+    /// <param name="mode">A force for one step, or an impulse.</param>
     public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceMode2D mode = ForceMode2D.Force)
     {
         if (bodyType != BodyKind.Dynamic) return;
@@ -160,7 +152,9 @@ public sealed class Rigidbody2D : Component, ICheckedSceneValues
         else _body.ApplyLinearImpulse(ref f, ref at);
     }
 
-    /// <summary>A torque in newton-metres for one step (or an angular impulse), counter-clockwise positive.</summary>
+    /// <summary>A torque for one step (or an angular impulse), counter-clockwise positive.</summary>
+    /// <param name="torque">Newton metres, or newton metre seconds for an impulse.</param>
+    /// <param name="mode">A torque for one step, or an impulse.</param>
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
         if (bodyType != BodyKind.Dynamic) return;
@@ -172,10 +166,6 @@ public sealed class Rigidbody2D : Component, ICheckedSceneValues
         if (mode == ForceMode2D.Force) _body.ApplyTorque(torque);
         else _body.ApplyAngularImpulse(torque);
     }
-
-    /// <summary>Velocity of the body's material at a world point, m/s.</summary>
-    public Vector2 GetPointVelocity(Vector2 worldPoint) =>
-        _body is null ? _velocity : PhysicsMath.ToGame(_body.GetLinearVelocityFromWorldPoint(PhysicsMath.ToSolver(worldPoint)));
 
     public void CheckSceneValues(List<string> problems)
     {

@@ -7,7 +7,7 @@ namespace Gravelworks.Core;
 /// Collects coin objects: when one enters this object's trigger area it is paid into the wallet,
 /// its effect is shown and it is removed. Every coin kind whose tag matches is applied.
 /// </summary>
-public class CoinsIncrementer : Component
+public class CoinsIncrementer : Component, ITriggerEnterListener
 {
     private CoinsManager? _coinsManager;
     private AudioSource? _coinsAudioSource;
@@ -23,7 +23,7 @@ public class CoinsIncrementer : Component
     /// <summary>The source the coin sounds play on (made before the first frame).</summary>
     public AudioSource? CoinsAudioSource => _coinsAudioSource;
 
-    protected override void OnTriggerEnter(Collider2D other)
+    public void OnTriggerEnter(Collider2D other)
     {
         var manager = Alive(_coinsManager) ? _coinsManager : (_coinsManager = CoinsManager.Instance);
         if (!Alive(manager)) return;

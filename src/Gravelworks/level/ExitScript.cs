@@ -14,7 +14,7 @@ namespace Gravelworks.Level;
 /// <see cref="waitForPanel"/> seconds for a real exit, at once for a skip. Nothing blocks a
 /// second completion: every one runs the whole sequence again.
 /// </summary>
-public class ExitScript : Component
+public class ExitScript : Component, ICollisionEnterListener
 {
     public const string EndTag = "End";
 
@@ -47,7 +47,7 @@ public class ExitScript : Component
         _coinsManager = CoinsManager.Instance;
     }
 
-    protected override void OnCollisionEnter(Collision2D collision)
+    public void OnCollisionEnter(Collision2D collision)
     {
         var other = collision.SceneObject;
         if (other.CompareTag(EndTag)) ExitLevel();

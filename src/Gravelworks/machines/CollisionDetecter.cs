@@ -14,7 +14,7 @@ public sealed class CustomColliderEvents : SceneEvent<Collider2D>;
 /// goes to two events: the one with the contact or collider first, the plain one after; only a
 /// beginning contact with listed tags calls the plain one first. A tag listed twice relays twice.
 /// </summary>
-public class CollisionDetecter : Component
+public class CollisionDetecter : Component, ICollisionEnterListener, ICollisionExitListener, ITriggerEnterListener, ITriggerExitListener
 {
     public string[] tags = [];
     public SceneEvent onCollisionEnter2D = new();
@@ -29,7 +29,7 @@ public class CollisionDetecter : Component
     /// <summary>The other object of the latest notification, whether its tag is listed or not.</summary>
     public Transform? collidedObjTransform;
 
-    protected override void OnCollisionEnter(Collision2D collision)
+    public void OnCollisionEnter(Collision2D collision)
     {
         var other = collision.SceneObject;
         collidedObjTransform = other.Transform;
@@ -47,7 +47,7 @@ public class CollisionDetecter : Component
         }
     }
 
-    protected override void OnCollisionExit(Collision2D collision)
+    public void OnCollisionExit(Collision2D collision)
     {
         var other = collision.SceneObject;
         collidedObjTransform = other.Transform;
@@ -59,7 +59,7 @@ public class CollisionDetecter : Component
         }
     }
 
-    protected override void OnTriggerEnter(Collider2D other)
+    public void OnTriggerEnter(Collider2D other)
     {
         collidedObjTransform = other.Transform;
         var times = Matches(other.SceneObject);
@@ -70,7 +70,7 @@ public class CollisionDetecter : Component
         }
     }
 
-    protected override void OnTriggerExit(Collider2D other)
+    public void OnTriggerExit(Collider2D other)
     {
         collidedObjTransform = other.Transform;
         var times = Matches(other.SceneObject);

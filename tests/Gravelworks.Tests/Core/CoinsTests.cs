@@ -44,7 +44,7 @@ public class CoinsTests : TestWorld
     public void A_coin_worth_five_pays_shows_saves_and_is_removed()
     {
         var coin = Coin("Coin");
-        Collector.RaiseTriggerEnter(coin);
+        Collector.OnTriggerEnter(coin);
         Assert.Equal(55, CloudVariables.Instance.Coins);
         Assert.Equal("55", Label);
         Assert.Equal(5, Manager.CoinsEarned);
@@ -60,8 +60,8 @@ public class CoinsTests : TestWorld
     {
         var gold = Coin("Gold");
         var rock = Coin("Rock");
-        Collector.RaiseTriggerEnter(gold);
-        Collector.RaiseTriggerEnter(rock);
+        Collector.OnTriggerEnter(gold);
+        Collector.OnTriggerEnter(rock);
         Frames(1);
         Assert.Equal(71, CloudVariables.Instance.Coins);
         Assert.True(rock.SceneObject.IsAlive);
@@ -73,9 +73,9 @@ public class CoinsTests : TestWorld
     public void Two_coins_in_one_step_are_each_paid_and_each_saved()
     {
         var saves = new List<string>();
-        Collector.RaiseTriggerEnter(Coin("Coin"));
+        Collector.OnTriggerEnter(Coin("Coin"));
         saves.Add(Store.GetString(PlayGames.SaveFileName));
-        Collector.RaiseTriggerEnter(Coin("Coin"));
+        Collector.OnTriggerEnter(Coin("Coin"));
         saves.Add(Store.GetString(PlayGames.SaveFileName));
         Assert.Contains("\"Coins\":55", saves[0], StringComparison.Ordinal);
         Assert.Contains("\"Coins\":60", saves[1], StringComparison.Ordinal);

@@ -16,7 +16,7 @@ public class ExitTests : MiniLevelWorld
         return new Collision2D(collider, FindAny("Exit").AddComponent<TestCollider>(), Vector2.Zero);
     }
 
-    private void Arrive(string tag) => Exit.RaiseCollisionEnter(Touch(tag));
+    private void Arrive(string tag) => Exit.OnCollisionEnter(Touch(tag));
 
     [Theory]
     [InlineData(3, 3, 4)] // the highest open level opens the next

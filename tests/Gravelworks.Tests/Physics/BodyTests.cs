@@ -141,8 +141,14 @@ public class BodyTests : PhysicsTestWorld
         Assert.Equal(expectStopped, box.Transform.Position.Y > 0f);
     }
 
+    // FNV-1a over the bits of every body's position and rotation after the run below. A change in
+    // solver results (the solver package, a setting, the order we hand things over) changes it.
+    // When such a change is meant: run this test, check the scene still behaves (the truck drives,
+    // the pile stands), and paste the hash the failure message reports here, saying why in the commit.
+    private const string ExpectedPosesHash = "0x8ABFC498901ACDA0";
+
     [Fact]
-    public void The_same_scene_stepped_twice_gives_bit_identical_poses()
+    public void The_same_scene_stepped_twice_gives_bit_identical_poses_with_a_known_hash()
     {
         static List<int> Run()
         {
@@ -167,7 +173,21 @@ public class BodyTests : PhysicsTestWorld
             return bits;
         }
 
-        Assert.Equal(Run(), Run());
+        var first = Run();
+        Assert.Equal(first, Run());
+        Assert.Equal(ExpectedPosesHash, $"0x{Fnv1a(first):X16}");
+    }
+
+    private static ulong Fnv1a(List<int> words)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var w in words)
+            for (var shift = 0; shift < 32; shift += 8)
+            {
+                hash ^= (uint)(w >> shift) & 0xFF;
+                hash *= 1099511628211UL;
+            }
+        return hash;
     }
 }
 

@@ -29,10 +29,10 @@ public class CollisionDetecterTests : PhysicsTestWorld
         var contact = new Collision2D(other, relay.GetComponent<Collider2D>() ?? other, Vector2.Zero);
         switch (call)
         {
-            case Call.CollisionEnter: relay.RaiseCollisionEnter(contact); break;
-            case Call.CollisionExit: relay.RaiseCollisionExit(contact); break;
-            case Call.TriggerEnter: relay.RaiseTriggerEnter(other); break;
-            case Call.TriggerExit: relay.RaiseTriggerExit(other); break;
+            case Call.CollisionEnter: relay.OnCollisionEnter(contact); break;
+            case Call.CollisionExit: relay.OnCollisionExit(contact); break;
+            case Call.TriggerEnter: relay.OnTriggerEnter(other); break;
+            case Call.TriggerExit: relay.OnTriggerExit(other); break;
         }
     }
 

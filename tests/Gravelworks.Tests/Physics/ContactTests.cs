@@ -118,6 +118,23 @@ public class ContactTests : PhysicsTestWorld
         Assert.Equal(["Ground:CollisionEnter:Box", "Ground:CollisionExit:Box"], Calls("Ground"));
     }
 
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(typeof(TriggerAction), 0)] // listens for trigger entries only
+    [InlineData(typeof(EntryCounter), 1)]
+    [InlineData(typeof(ContactLog), 1)]
+    public void Only_contacts_with_a_listener_for_their_kind_are_followed(Type? listener, int followed)
+    {
+        var ground = Ground();
+        if (listener is not null) ground.AddComponent(listener);
+        Box("Box", new Vector2(0f, 0.5f));
+        Steps(10);
+
+        Assert.Equal(followed, PhysicsWorld.Current.FollowedContactCount);
+        // An entry-only listener hears the entry once, and nothing while the box rests.
+        if (ground.GetComponent<EntryCounter>() is { } counter) Assert.Equal(1, counter.Entries);
+    }
+
     [Fact]
     public void A_body_object_hears_the_contacts_of_its_child_colliders()
     {

@@ -103,35 +103,44 @@ internal static class TestGeometry
 }
 
 /// <summary>Writes every contact and trigger call it gets to the trace as "Object:Call:Other".</summary>
-public sealed class ContactLog : Component
+public sealed class ContactLog : Component,
+    ICollisionEnterListener, ICollisionStayListener, ICollisionExitListener, ITriggerEnterListener, ITriggerStayListener, ITriggerExitListener
 {
     public static readonly List<Vector2> RelativeVelocities = [];
     public static readonly List<ContactPoint2D> Points = [];
 
     private void Add(string call, Component other) => TraceLog.Lines.Add($"{SceneObject.Name}:{call}:{other.SceneObject.Name}");
 
-    protected override void OnCollisionEnter(Collision2D c)
+    public void OnCollisionEnter(Collision2D c)
     {
         Add("CollisionEnter", c.Collider);
         RelativeVelocities.Add(c.RelativeVelocity);
         for (var i = 0; i < c.ContactCount; i++) Points.Add(c.GetContact(i));
     }
 
-    protected override void OnCollisionStay(Collision2D c) => Add("CollisionStay", c.Collider);
-    protected override void OnCollisionExit(Collision2D c) => Add("CollisionExit", c.Collider);
-    protected override void OnTriggerEnter(Collider2D other) => Add("TriggerEnter", other);
-    protected override void OnTriggerStay(Collider2D other) => Add("TriggerStay", other);
-    protected override void OnTriggerExit(Collider2D other) => Add("TriggerExit", other);
+    public void OnCollisionStay(Collision2D c) => Add("CollisionStay", c.Collider);
+    public void OnCollisionExit(Collision2D c) => Add("CollisionExit", c.Collider);
+    public void OnTriggerEnter(Collider2D other) => Add("TriggerEnter", other);
+    public void OnTriggerStay(Collider2D other) => Add("TriggerStay", other);
+    public void OnTriggerExit(Collider2D other) => Add("TriggerExit", other);
+}
+
+/// <summary>Counts the solid contacts that begin; listens for nothing else.</summary>
+public sealed class EntryCounter : Component, ICollisionEnterListener
+{
+    public int Entries { get; private set; }
+
+    public void OnCollisionEnter(Collision2D collision) => Entries++;
 }
 
 /// <summary>Does something to whatever enters its trigger area, inside the call.</summary>
-public sealed class TriggerAction : Component
+public sealed class TriggerAction : Component, ITriggerEnterListener
 {
     public enum Act { Nothing, Destroy, Hide, SwitchToSolid }
 
     public Act act;
 
-    protected override void OnTriggerEnter(Collider2D other)
+    public void OnTriggerEnter(Collider2D other)
     {
         switch (act)
         {

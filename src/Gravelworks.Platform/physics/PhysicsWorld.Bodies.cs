@@ -1,0 +1,173 @@
+using nkast.Aether.Physics2D.Dynamics;
+using Transform = Gravelworks.Platform.Engine.Transform;
+
+namespace Gravelworks.Platform.Physics;
+
+// Body sync: the bodies' values and moved transforms into the solver, their mass, the joints between
+// them, and after the step the solver's poses back onto the objects.
+internal sealed partial class PhysicsWorld
+{
+    private void SyncBody(Rigidbody2D b)
+    {
+        var t = b._transform!;
+        var body = b._body;
+        if (body is null)
+        {
+            body = _world.CreateBody(PhysicsMath.ToSolver(t.Position), PhysicsMath.ToRadians(t.Rotation), Kind(b.bodyType));
+            body.Tag = b;
+            b._body = body;
+            b._appliedType = b.bodyType;
+            b._syncedWorldVersion = t.WorldVersion;
+            b._worldScale = ShapeFrame.WorldScale(t);
+            b._appliedGravityScale = float.NaN;
+            b._appliedLinearDamping = float.NaN;
+            b._appliedAngularDamping = float.NaN;
+            b._appliedMass = float.NaN;
+            b._massDirty = true;
+            b._appliedFixedRotation = !b.fixedRotation;
+            b._appliedCanSleep = !b.canSleep;
+            b._appliedContinuous = !b.continuous;
+            if (Depth(t) != b._depth) _orderBodies = true;
+            b.ApplyPendingMotion();
+        }
+        else if (body.World is null) return;
+
+        if (b._appliedType != b.bodyType)
+        {
+            b._appliedType = b.bodyType;
+            body.BodyType = Kind(b.bodyType);
+            b._massDirty = true;
+        }
+        if (b._appliedGravityScale != b.gravityScale)
+        {
+            b._appliedGravityScale = b.gravityScale;
+            body.IgnoreGravity = b.gravityScale != 1f;
+        }
+        if (b._appliedLinearDamping != b.linearDamping) { b._appliedLinearDamping = b.linearDamping; body.LinearDamping = MathF.Max(0f, b.linearDamping); }
+        if (b._appliedAngularDamping != b.angularDamping) { b._appliedAngularDamping = b.angularDamping; body.AngularDamping = MathF.Max(0f, b.angularDamping); }
+        if (b._appliedFixedRotation != b.fixedRotation) { b._appliedFixedRotation = b.fixedRotation; body.FixedRotation = b.fixedRotation; b._massDirty = true; }
+        if (b._appliedCanSleep != b.canSleep) { b._appliedCanSleep = b.canSleep; body.SleepingAllowed = b.canSleep; }
+        if (b._appliedContinuous != b.continuous) { b._appliedContinuous = b.continuous; body.IsBullet = b.continuous; }
+        if (b._appliedMass != b.mass || b._appliedAutoMass != b.useAutoMass) b._massDirty = true;
+
+        // A write to the object's transform (or to one above it) moves the body; velocity stays.
+        if (t.WorldVersion != b._syncedWorldVersion)
+        {
+            b._syncedWorldVersion = t.WorldVersion;
+            var p = PhysicsMath.ToSolver(t.Position);
+            WakeTouching(body, null);
+            body.SetTransform(ref p, PhysicsMath.ToRadians(t.Rotation));
+            if (body.BodyType != BodyType.Static) body.Awake = true;
+            var scale = ShapeFrame.WorldScale(t);
+            if (scale != b._worldScale)
+            {
+                b._worldScale = scale;
+                foreach (var c in _colliders)
+                    if (c._body == b) c._chainStamp = long.MinValue; // reshape at the collider pass
+            }
+            if (Depth(t) != b._depth) _orderBodies = true;
+        }
+    }
+
+    private static BodyType Kind(BodyKind k) => k switch
+    {
+        BodyKind.Kinematic => BodyType.Kinematic,
+        BodyKind.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+
+    /// <summary>Mass from the colliders' densities, then scaled to the body's mass unless it uses the automatic one.</summary>
+    private static void ApplyMass(Rigidbody2D b)
+    {
+        b._massDirty = false;
+        b._appliedMass = b.mass;
+        b._appliedAutoMass = b.useAutoMass;
+        var body = b._body;
+        if (body is null || body.World is null || body.BodyType != BodyType.Dynamic) return;
+        body.ResetMassData();
+        if (b.useAutoMass) return;
+        var auto = body.Mass;
+        var wanted = b.mass > 0f && float.IsFinite(b.mass) ? b.mass : 1f;
+        if (auto == wanted) return;
+        var lc = body.LocalCenter;
+        var offCentre = lc.X * lc.X + lc.Y * lc.Y;
+        var centreInertia = body.Inertia - auto * offCentre;
+        body.Mass = wanted;
+        if (!b.fixedRotation && centreInertia > 0f) body.Inertia = centreInertia * (wanted / auto) + wanted * offCentre;
+    }
+
+    private void SyncJoint(Joint2D j)
+    {
+        var joint = j._joint;
+        if (joint is not null && joint.World is null) { j._joint = null; joint = null; } // a body it held left the solver
+        if (joint is not null && (j.NeedsRebuild() || j.connectedBody != j._builtConnected || j.AttachedBody != j._ownBody))
+        {
+            DropJoint(j);
+            joint = null;
+        }
+        if (joint is null)
+        {
+            if (j.connectedBody is not null) j._hadConnectedBody = true;
+            if (j.IsBroken) return;
+            var own = j.AttachedBody;
+            if (own?._body is not { World: not null } ownBody) return;
+            Body otherBody;
+            Transform? otherObject;
+            var connected = j.connectedBody;
+            if (connected is null) { otherBody = _ground; otherObject = null; }
+            else
+            {
+                if (connected._body is not { World: not null } cb) return;
+                otherBody = cb;
+                otherObject = connected.Transform;
+            }
+            if (otherBody == ownBody) return;
+            joint = j.Create(ownBody, otherBody, otherObject);
+            joint.CollideConnected = j.enableCollision;
+            joint.Tag = j;
+            j.Remember();
+            j._ownBody = own;
+            j._builtConnected = connected;
+            j._joint = joint;
+            j.Apply(joint);
+            _world.Add(joint);
+            return;
+        }
+        j.Apply(joint);
+    }
+
+    private void DropJoint(Joint2D j)
+    {
+        var joint = j._joint;
+        j._joint = null;
+        if (joint?.World is not null) _world.Remove(joint);
+    }
+
+    /// <summary>Wakes the bodies resting on a shape (or a whole body) that leaves, so they do not float where it was.</summary>
+    private static void WakeTouching(Body body, Fixture? only)
+    {
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (only is not null && contact.FixtureA != only && contact.FixtureB != only) continue;
+            if (edge.Other is { } other && other.BodyType != BodyType.Static) other.Awake = true;
+        }
+    }
+
+    // ---- poses -------------------------------------------------------------------------------
+
+    private void WritePoses()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var body = b._body;
+            if (body is null || body.BodyType == BodyType.Static || !body.Enabled || body.World is null) continue;
+            var t = b._transform!;
+            // A sleeping body stands still, unless a parent's new pose carried its object along.
+            if (!body.Awake && t.WorldVersion == b._syncedWorldVersion) continue;
+            t.SetPositionAndRotation(PhysicsMath.ToGame(body.Position), PhysicsMath.ToDegrees(body.Rotation));
+            b._syncedWorldVersion = t.WorldVersion;
+        }
+    }
+}
