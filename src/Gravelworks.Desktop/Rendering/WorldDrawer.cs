@@ -262,8 +262,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             Prim.FillTriangles(_screen.AsSpan(0, n), tris, default, 0, col);
         else
         {
-            var k = 1f / MathF.Max(0.05f, p.patternScale);
-            for (var i = 0; i < n; i++) _uv[i] = new Vector2(_local[i].X * k, -_local[i].Y * k);
+            for (var i = 0; i < n; i++) _uv[i] = p.PatternCoordinate(_local[i]);
             Prim.FillTriangles(_screen.AsSpan(0, n), tris, _uv.AsSpan(0, n), _art.Pattern(p.fill).Id, col);
         }
 
@@ -367,8 +366,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         if (s.fill == FillPattern.Solid) Prim.FillConvex(_screen.AsSpan(0, n), col);
         else
         {
-            var k = 1f / MathF.Max(0.05f, s.patternScale);
-            for (var i = 0; i < n; i++) _uv[i] = new Vector2(_local[i].X * k, -_local[i].Y * k);
+            for (var i = 0; i < n; i++) _uv[i] = s.PatternCoordinate(_local[i]);
             Prim.FillConvexTextured(_screen.AsSpan(0, n), _uv.AsSpan(0, n), _art.Pattern(s.fill).Id, col);
         }
     }

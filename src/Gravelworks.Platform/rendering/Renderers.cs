@@ -37,6 +37,17 @@ public abstract class ShapeRenderer : Renderer
     /// <summary>Metres covered by one repeat of the fill pattern.</summary>
     public float patternScale = 2f;
 
+    /// <summary>Shift of the fill pattern inside the shape, local metres; animating it makes the surface run (a belt).</summary>
+    public Vector2 patternOffset;
+
+    /// <summary>The fill pattern's texture coordinate of a local point (one unit per repeat, v down).</summary>
+    public Vector2 PatternCoordinate(Vector2 local)
+    {
+        var k = 1f / MathF.Max(0.05f, patternScale);
+        var p = local - patternOffset;
+        return new Vector2(p.X * k, -p.Y * k);
+    }
+
     /// <summary>A light band along the top and a shadow along the bottom, as on a painted machine part.</summary>
     public bool shade;
 
