@@ -3,7 +3,8 @@ namespace Gravelworks.Platform.Widgets;
 /// <summary>
 /// Plays the states of its <see cref="controller"/> on its own object: boolean parameters and
 /// triggers set by the game choose the transitions; each state's clip moves, scales and fades the
-/// object (its widget placement when it has one, else its transform) and swaps its image's sprite.
+/// object (its widget placement when it has one, else its transform), turns an object outside a
+/// canvas and swaps its image's sprite.
 /// Runs after the frame's Update and routines (LateUpdate), in scaled time unless
 /// <see cref="unscaledTime"/> (menus that animate while the game is paused). Showing the object
 /// starts it again at the default state; parameters keep their values. A trigger stays set until a
@@ -21,6 +22,7 @@ public sealed class Animator : Component
     private Vector2 _entryPosition;
     private Vector2 _entryScale = Vector2.One;
     private float _entryAlpha = 1f;
+    private float _entryTurn;
     private HashSet<string>? _reported;
 
     /// <summary>The id of a parameter name, the same in every run (keep it in a class-wide field).</summary>
@@ -158,6 +160,7 @@ public sealed class Animator : Component
             _entryPosition = Transform.LocalPosition;
             _entryScale = Transform.LocalScale;
             _entryAlpha = 1f;
+            _entryTurn = Transform.LocalRotation;
         }
     }
 
@@ -187,6 +190,8 @@ public sealed class Animator : Component
         }
         if (clip.FadeTo is { } fTo && rt is not null)
             rt.alpha = float.Lerp(clip.FadeFrom ?? _entryAlpha, fTo, e);
+        if (clip.TurnTo is { } tTo && rt is null)
+            Transform.LocalRotation = float.Lerp(clip.TurnFrom ?? _entryTurn, tTo, e);
         if (clip.Sprites.Count > 0 && GetComponent<Image>() is { } image)
         {
             var n = clip.Sprites.Count;

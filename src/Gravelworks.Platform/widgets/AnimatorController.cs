@@ -13,7 +13,7 @@ public enum Ease
 
 /// <summary>
 /// What one animator state does over its <see cref="Duration"/>: move, scale and fade its object
-/// between two values, and swap its image's sprite through a list. A missing "from" starts at the
+/// between two values, turn it (outside a canvas), and swap its image's sprite through a list. A missing "from" starts at the
 /// value the object has when the state begins.
 /// </summary>
 public sealed class AnimationClip
@@ -31,6 +31,11 @@ public sealed class AnimationClip
     public Vector2? ScaleTo { get; init; }
     public float? FadeFrom { get; init; }
     public float? FadeTo { get; init; }
+
+    /// <summary>Local rotation in degrees, counter-clockwise; objects outside a canvas only.</summary>
+    public float? TurnFrom { get; init; }
+
+    public float? TurnTo { get; init; }
     public IReadOnlyList<string> Sprites { get; init; } = [];
 
     public static float Apply(Ease ease, float t) => ease switch
@@ -62,7 +67,7 @@ public sealed class AnimatorController : ISceneValue<AnimatorController>
     public const string AnyState = "*";
 
     private static readonly string[] ControllerKeys = ["parameters", "defaultState", "states", "transitions"];
-    private static readonly string[] ClipKeys = ["duration", "loop", "pingPong", "ease", "move", "scale", "fade", "sprites"];
+    private static readonly string[] ClipKeys = ["duration", "loop", "pingPong", "ease", "move", "scale", "fade", "turn", "sprites"];
     private static readonly string[] TransitionKeys = ["from", "to", "when", "whenNot", "afterClip"];
 
     private AnimatorController(IReadOnlyList<AnimatorParameter> parameters, IReadOnlyList<AnimatorState> states, IReadOnlyList<AnimatorTransition> transitions, int defaultState)
@@ -255,6 +260,8 @@ public sealed class AnimatorController : ISceneValue<AnimatorController>
         var (scaleFrom, scaleTo) = Pair(c, "scale", ctx, field, v => SceneValues.IsNumber(v) ? new Vector2((float)v!.GetValue<double>()) : SceneValues.ConvertVector2(v, ctx));
         var (fadeFrom, fadeTo) = Pair(c, "fade", ctx, field, v => SceneValues.Convert(v, typeof(float), ctx) is float f ? new Vector2(Math.Clamp(f, 0f, 1f), 0) : null);
 
+        var (turnFrom, turnTo) = Pair(c, "turn", ctx, field, v => SceneValues.Convert(v, typeof(float), ctx) is float f ? new Vector2(f, 0) : null);
+
         var sprites = new List<string>();
         if (c["sprites"] is { } sp)
         {
@@ -275,6 +282,8 @@ public sealed class AnimatorController : ISceneValue<AnimatorController>
             ScaleTo = scaleTo,
             FadeFrom = fadeFrom?.X,
             FadeTo = fadeTo?.X,
+            TurnFrom = turnFrom?.X,
+            TurnTo = turnTo?.X,
             Sprites = sprites,
         };
     }

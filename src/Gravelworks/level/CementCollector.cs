@@ -8,7 +8,7 @@ namespace Gravelworks.Level;
 /// needed drop arrives fires <see cref="onFull"/> and (with <see cref="convertTrigger"/>) turns
 /// its box solid so machines can drive over it. The fill only grows.
 /// </summary>
-public class CementCollector : Component
+public class CementCollector : Component, ITriggerEnterListener
 {
     public const string DropTag = "CementDrop";
 
@@ -42,7 +42,7 @@ public class CementCollector : Component
 
     protected override void Start() => minY = Transform.LocalScale.Y;
 
-    protected override void OnTriggerEnter(Collider2D other)
+    public void OnTriggerEnter(Collider2D other)
     {
         if (!other.SceneObject.CompareTag(DropTag)) return;
         if (_currentDrops >= maxCementDrops || !isActive) return;

@@ -3,24 +3,27 @@ using Gravelworks.Platform.Physics;
 namespace Gravelworks.Level;
 
 /// <summary>
-/// A floor button pressed down by an object tagged "btnHit": it drops to its pressed height,
-/// stays pressed for the level and fires <see cref="onBtnPressed"/> at every press.
+/// A floor button pressed by bodies tagged "btnHit": every such contact puts it down at the local
+/// height <c>_btnYAxisPressed</c>, marks it pressed and fires <see cref="onBtnPressed"/>. It never
+/// comes back up.
 /// </summary>
-public class RedButton : Component
+public class RedButton : Component, ICollisionEnterListener
 {
-    /// <summary>The button's local y when pressed down.</summary>
-    public float _btnYAxisPressed;
+    public const string HitTag = "btnHit";
 
+    /// <summary>The button's local y when pressed down.</summary>
+    [SceneField] internal float _btnYAxisPressed = 0.04f;
+
+    /// <summary>Fired at every press.</summary>
     public SceneEvent onBtnPressed = new();
 
-    /// <summary>True once the button has been pressed; nothing resets it.</summary>
+    /// <summary>True once pressed; nothing resets it.</summary>
     public bool ButtonIsPressed { get; private set; }
 
-    protected override void OnCollisionEnter(Collision2D collision)
+    public void OnCollisionEnter(Collision2D collision)
     {
-        if (!collision.SceneObject.CompareTag("btnHit")) return;
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector2(p.X, _btnYAxisPressed);
+        if (!collision.SceneObject.CompareTag(HitTag)) return;
+        Transform.LocalPosition = Transform.LocalPosition with { Y = _btnYAxisPressed };
         ButtonIsPressed = true;
         onBtnPressed.Invoke();
     }

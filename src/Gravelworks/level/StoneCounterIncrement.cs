@@ -6,7 +6,7 @@ namespace Gravelworks.Level;
 /// A counting area: each object tagged "stoneCounter" entering it adds one to the level's
 /// <see cref="StoneCounter"/>; leaving takes one off when the counter says so.
 /// </summary>
-public class StoneCounterIncrement : Component
+public class StoneCounterIncrement : Component, ITriggerEnterListener, ITriggerExitListener
 {
     public const string CountedTag = "stoneCounter";
 
@@ -14,12 +14,12 @@ public class StoneCounterIncrement : Component
 
     protected override void Start() => _stoneCounter = SceneObject.FindObjectOfType<StoneCounter>();
 
-    protected override void OnTriggerEnter(Collider2D other)
+    public void OnTriggerEnter(Collider2D other)
     {
         if (Alive(_stoneCounter) && other.SceneObject.CompareTag(CountedTag)) _stoneCounter.stones++;
     }
 
-    protected override void OnTriggerExit(Collider2D other)
+    public void OnTriggerExit(Collider2D other)
     {
         if (Alive(_stoneCounter) && _stoneCounter.decrementOnLeaveTrig && other.SceneObject.CompareTag(CountedTag))
             _stoneCounter.stones--;

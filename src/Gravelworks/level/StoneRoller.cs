@@ -7,7 +7,7 @@ namespace Gravelworks.Level;
 /// "StoneRoller" squashes it 0.07 of its height scale, and a hit on a stone already flat removes
 /// it and counts one on the level's <see cref="StoneCounter"/>.
 /// </summary>
-public class StoneRoller : Component
+public class StoneRoller : Component, ICollisionEnterListener
 {
     public const string StoneTag = "StoneRoller";
 
@@ -18,7 +18,7 @@ public class StoneRoller : Component
 
     protected override void Start() => _stoneCounter = SceneObject.FindObjectOfType<StoneCounter>();
 
-    protected override void OnCollisionEnter(Collision2D collision)
+    public void OnCollisionEnter(Collision2D collision)
     {
         var stone = collision.SceneObject;
         // A stone being removed may still be touched by a second collider of the roller this step: it counts once.

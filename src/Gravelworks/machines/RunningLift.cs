@@ -7,12 +7,12 @@ namespace Gravelworks.Machines;
 /// <see cref="xAxisForce"/> (and no vertical one) at each physics step of the contact, whatever
 /// its mass. The push ends with the contact.
 /// </summary>
-public class RunningLift : Component
+public class RunningLift : Component, ICollisionStayListener
 {
     /// <summary>Metres per second given to bodies on the belt; positive to the right.</summary>
     public float xAxisForce = 2f;
 
-    protected override void OnCollisionStay(Collision2D collision)
+    public void OnCollisionStay(Collision2D collision)
     {
         var body = collision.Rigidbody;
         if (Alive(body)) body.Velocity = new Vector2(xAxisForce, 0f);

@@ -64,7 +64,7 @@ public class LiftTests : PhysicsTestWorld
     public void A_vertical_lift_keeps_a_sideways_nudge_as_it_is()
     {
         var lift = Platform<LiftController>(Vector2.Zero, l => { l.vertical = true; l.moveSpeed = 1f; }, BodyKind.Dynamic);
-        BodyOf(lift).GravityScale = 0f;
+        BodyOf(lift).gravityScale = 0f;
         Steps(110); // into the climb
         BodyOf(lift).Velocity = new Vector2(0.5f, 1f);
         Steps(3);
@@ -77,7 +77,7 @@ public class LiftTests : PhysicsTestWorld
     {
         var both = Platform<LiftController>(Vector2.Zero, l => { l.horizontal = true; l.vertical = true; });
         var neither = Platform<LiftController>(new Vector2(10f, 0f), l => { }, BodyKind.Dynamic);
-        BodyOf(neither).GravityScale = 0f;
+        BodyOf(neither).gravityScale = 0f;
         BodyOf(neither).Velocity = new Vector2(0.7f, 0f);
         Steps(120);
         Assert.Equal(5f, BodyOf(both).Velocity.X, 4);
