@@ -132,8 +132,6 @@ public static class Audio
         }
     }
 
-    public static int SourceCount => Sources.Count;
-
     internal static void Track(AudioSource s) { if (!Sources.Contains(s)) Sources.Add(s); }
     internal static void Untrack(AudioSource s) => Sources.Remove(s);
 

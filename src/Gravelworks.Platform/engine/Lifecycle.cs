@@ -22,8 +22,6 @@ internal sealed class LifecycleSystem
     private readonly List<Component> _scratch = [];
     private int _batchDepth;
 
-    public int UpdateCount => _update.Count;
-
     // ---- construction batches (scene loads, template copies) ----------------------------------
 
     public void BeginBatch() => _batchDepth++;
@@ -41,8 +39,6 @@ internal sealed class LifecycleSystem
         }
         _batch.Clear();
     }
-
-    public bool InBatch => _batchDepth > 0;
 
     /// <summary>Joins a detached, fully built tree to its scene and runs (or defers) its creation steps.</summary>
     public void AttachTree(SceneObject root, Scene scene, Transform? parent)

@@ -18,8 +18,6 @@ public sealed class MainThreadQueue
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    public int Pending => _queue.Count;
-
     public void Post(Action action) => _queue.Enqueue((static s => ((Action)s!)(), action));
 
     public void Post(SendOrPostCallback callback, object? state) => _queue.Enqueue((callback, state));

@@ -71,9 +71,6 @@ public abstract class SceneEventBase
 {
     internal List<SceneEventBinding> Bindings { get; } = [];
 
-    public int BindingCount => Bindings.Count;
-    public IReadOnlyList<SceneEventBinding> BindingList => Bindings;
-
     internal abstract Type? ArgumentType { get; }
 
     internal void AddBindingInternal(SceneEventBinding b) => Bindings.Add(b);
@@ -132,9 +129,6 @@ public class SceneEvent<T> : SceneEventBase
     /// <summary>Binds a method with a fixed argument (or none when <paramref name="argument"/> is omitted there).</summary>
     public void AddBinding(EngineObject target, string method, object? argument) =>
         Bindings.Add(SceneEventBinding.Create(target, method, false, null, argument, true));
-
-    public void AddBindingWithoutArgument(EngineObject target, string method) =>
-        Bindings.Add(SceneEventBinding.Create(target, method, false, null, null, false));
 
     public void Invoke(T argument)
     {

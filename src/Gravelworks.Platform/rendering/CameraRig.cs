@@ -52,8 +52,6 @@ public sealed class VirtualCamera : Component
         }
     }
 
-    public static int ShownCount => Shown.Count;
-
     protected override void OnEnable()
     {
         ShownOrder = ++_showCounter;

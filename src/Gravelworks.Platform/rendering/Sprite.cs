@@ -24,9 +24,6 @@ public sealed class Sprite : ISceneValue<Sprite>
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Width over height.</summary>
-    public float Aspect => (float)Width / Height;
-
     /// <summary>Paints the picture (done once by the window's back end).</summary>
     public PixelImage Paint()
     {

@@ -45,9 +45,6 @@ public sealed class Animator : Component
 
     public bool IsInState(string name) => string.Equals(CurrentState, name, StringComparison.Ordinal);
 
-    /// <summary>Seconds spent in the current state.</summary>
-    public float StateTime => _time;
-
     /// <summary>True once the current state's clip has played through (for a loop: once).</summary>
     public bool ClipFinished => controller is not null && _state >= 0 && _time >= controller.States[_state].Clip.Duration;
 

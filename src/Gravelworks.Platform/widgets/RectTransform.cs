@@ -22,15 +22,6 @@ public sealed class RectTransform : Component
     /// <summary>The widget's rectangle in window pixels now (empty when it is not under a shown canvas).</summary>
     public Rect ScreenRect => WidgetLayout.ScreenRectOf(SceneObject);
 
-    /// <summary>Stretches the widget over its whole parent.</summary>
-    public void Stretch()
-    {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        sizeDelta = Vector2.Zero;
-        anchoredPosition = Vector2.Zero;
-    }
-
     /// <summary>The rectangle a placement gives inside a parent rectangle (both in the same units).</summary>
     public static Rect Place(Rect parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
