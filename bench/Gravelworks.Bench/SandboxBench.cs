@@ -23,9 +23,10 @@ internal static class SandboxBench
     private const int WarmUp = 120;
     private const int Frames = 3600;
 
-    // Frame 1 is the first frame of the level.
+    // Frame 1 is the first frame of the level; the stick is taken at frame 2, after the loader
+    // starts switched off in frame 1 and centres the shared stick.
     private const string Drive = """
-        1 joystick VehicleJoystick 1 0
+        2 joystick VehicleJoystick 1 0
         1300 joystick VehicleJoystick -1 0
         2300 joystick VehicleJoystick 1 0
         3300 joystick VehicleJoystick -0.5 0
