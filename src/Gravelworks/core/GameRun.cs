@@ -50,5 +50,6 @@ public static class GameRun
         UI.AudioManager.ForgetInstance();
         // Machine kinds are read again from this run's content.
         EfficiencyData.ForgetLoaded();
+        InputHelper.Reset();
     }
 }

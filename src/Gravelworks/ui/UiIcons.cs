@@ -4,7 +4,8 @@ namespace Gravelworks.UI;
 
 /// <summary>
 /// The pictures of the menus, painted in code: white glyphs (tinted by the image colour) for the
-/// pause, play, home, restart, next, music, sound, close, fuel, video, service and skip buttons,
+/// pause, play, home, restart, next, previous, music, sound, close, fuel, video, service, skip and
+/// free-look buttons,
 /// and the cat of the alert dialog.
 /// </summary>
 public static class UiIcons
@@ -31,6 +32,8 @@ public static class UiIcons
         Sprites.Register("icon-fuel", S, S, Fuel);
         Sprites.Register("icon-video", S, S, Video);
         Sprites.Register("icon-wrench", S, S, Wrench);
+        Sprites.Register("icon-eye", S, S, Eye);
+        Sprites.Register("icon-previous", S, S, Previous);
         Sprites.Register("cat", 256, 256, Cat);
     }
 
@@ -56,6 +59,20 @@ public static class UiIcons
         var t = Triangle(28, 26, 86, 102);
         img.FillShape((x, y) => Rounded(Sdf.Polygon(x, y, t), 5), W);
         img.FillShape((x, y) => Sdf.RoundedBox(x - 96, y - 64, 8, 38, 4), W);
+    }
+
+    private static void Previous(PixelImage img)
+    {
+        var t = Triangle(100, 26, 42, 102);
+        img.FillShape((x, y) => Rounded(Sdf.Polygon(x, y, t), 5), W);
+        img.FillShape((x, y) => Sdf.RoundedBox(x - 32, y - 64, 8, 38, 4), W);
+    }
+
+    private static void Eye(PixelImage img)
+    {
+        // An almond (two discs overlapping) with a ring cut round the pupil.
+        img.FillShape((x, y) => MathF.Max(MathF.Max(Sdf.Circle(x - 64, y - 124, 84), Sdf.Circle(x - 64, y - 4, 84)), -Sdf.Circle(x - 64, y - 64, 30)), W);
+        img.FillShape((x, y) => Sdf.Circle(x - 64, y - 64, 19), W);
     }
 
     private static void Skip(PixelImage img)
