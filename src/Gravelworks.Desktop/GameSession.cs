@@ -56,6 +56,7 @@ internal sealed class GameSession : IDisposable
         OpenLog();
 
         Content = Options.ContentDir is { } c ? new ContentLibrary(c) : ContentLibrary.FindDefault();
+        Content.RequireFirstScene(GameRun.HomeSceneName);
         Content.Install();
         InstallServices();
         // A scene comes in at the end of a frame (or before the first): the next frame shows it.
