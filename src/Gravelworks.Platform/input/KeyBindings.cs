@@ -122,7 +122,7 @@ public static class KeyBindings
             // The one reader: a key written twice or a lone surrogate is refused here, not on first use.
             if (ContentReader.Parse(text, "the saved key bindings") is not JsonObject read)
             {
-                Log.Info("Saved key bindings are not a JSON object; the default keys are used.");
+                Log.Info("Saved key bindings could not be read (not a JSON object); the default keys are used.");
                 return;
             }
             o = read;
