@@ -34,8 +34,8 @@ internal sealed record GameOptions
           --dev                development build: more log lines
           --print-store        after the run, print every stored entry as key=value
           --input FILE         play a recorded input script
-          --record FILE        record what you play into an input script
-          --screenshot FILE    write a PNG of the last frame
+          --record FILE        record what you play into an input script (window only)
+          --screenshot FILE    write a PNG of the last frame (window only)
           --content DIR        load scenes and templates from DIR instead of the game's own
           --bind ACTION=KEY    put an action on another key and save it (Vehicle.Right=Right;
                                KEY None leaves the action without a key); may be repeated
