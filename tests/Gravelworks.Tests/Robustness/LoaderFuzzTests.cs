@@ -42,7 +42,7 @@ public sealed class LoaderFuzzTests : TestWorld
         ));
     }
 
-    private enum FileKind { Scene, Template, MachineKind, BuildList, Settings, KeyBindings, SaveText }
+    private enum FileKind { Scene, Template, MachineKind, BuildList, Settings, KeyBindings, SaveText, InputScript }
 
     [Fact]
     public void No_mutation_of_a_file_the_game_reads_crashes_it_or_loses_a_players_state()
@@ -69,6 +69,8 @@ public sealed class LoaderFuzzTests : TestWorld
             FuzzText(FileKind.KeyBindings, """{"Vehicle.Left":"A","Vehicle.Right":"Right","Arm.Up":"W","Future.Jump":"KeyThatDoesNotExistYet"}""", "the saved key bindings", t => CheckKeyBindings(t));
             FuzzText(FileKind.SaveText, SaveTextOfAPlayer(), "the save text", t => CheckSaveText(t));
             TemplateCycles(root, library);
+            foreach (var path in Directory.GetFiles(Path.Combine(root, "solutions"), "*.input").Order(StringComparer.Ordinal))
+                FuzzText(FileKind.InputScript, File.ReadAllText(path), library.ShownPath(path), t => CheckInputScript(t, library.ShownPath(path)));
         }
         finally
         {
@@ -182,6 +184,19 @@ public sealed class LoaderFuzzTests : TestWorld
         return unreadable ? Refused : Accepted;
     }
 
+    private static string? CheckInputScript(string text, string shown)
+    {
+        try
+        {
+            InputScript.Parse(text, shown);
+            return Accepted;
+        }
+        catch (InputScriptException ex)
+        {
+            return ex.Message.StartsWith(shown, StringComparison.Ordinal) ? Refused : $"the message does not start with the file: {ex.Message}";
+        }
+    }
+
     private static string SaveTextOfAPlayer()
     {
         SetPlayer();
@@ -231,8 +246,8 @@ public sealed class LoaderFuzzTests : TestWorld
             _counts[label] = (tried + 1, crashes + (crashed ? 1 : 0));
         }
 
-        var json = kind != FileKind.SaveText;
-        for (var i = 0; i < 3; i++)
+        var json = kind is not (FileKind.SaveText or FileKind.InputScript);
+        for (var i = 0; i < 3 && kind != FileKind.InputScript; i++)
         {
             Try("1 key written twice", DuplicateKey(original), mustRefuse: true);
             Try("1 lone surrogate", LoneSurrogate(original), mustRefuse: true);
@@ -243,7 +258,12 @@ public sealed class LoaderFuzzTests : TestWorld
             Try("3 number past a double or a float", ReplaceNumber(original, number), mustRefuse: content && number != "1e300");
         foreach (var number in new[] { "123456789", "-2e5", "1e15", "2147483648", "3000000000" })
             Try("3/4 number past the solver or an int", ReplaceNumber(original, number), mustRefuse: false);
-        Try("random: nesting past 64", DeepNesting(original), mustRefuse: json);
+        if (kind == FileKind.InputScript)
+        {
+            Try("5 key list as a key", original + "\n999999 key hold A,B\n", mustRefuse: true);
+            Try("5 frame near the int limit", original + "\n2147483600 key release D\n", mustRefuse: true);
+        }
+        else Try("random: nesting past 64", DeepNesting(original), mustRefuse: json);
         for (var i = 0; i < RandomPerFile; i++)
         {
             var (what, text) = RandomDamage(original);
