@@ -34,8 +34,8 @@ internal sealed record GameOptions
           --dev                development build: more log lines
           --print-store        after the run, print every stored entry as key=value
           --input FILE         play a recorded input script
-          --record FILE        record what you play into an input script
-          --screenshot FILE    write a PNG of the last frame
+          --record FILE        record what you play into an input script (window only)
+          --screenshot FILE    write a PNG of the last frame (window only)
           --content DIR        load scenes and templates from DIR instead of the game's own
           --bind ACTION=KEY    put an action on another key and save it (Vehicle.Right=Right;
                                KEY None leaves the action without a key); may be repeated
@@ -60,13 +60,13 @@ internal sealed record GameOptions
                 "--headless" => o with { Headless = true },
                 "--scene" => o with { Scene = Value() },
                 "--frames" => o with { Frames = ParseFrames(Value()) },
-                "--data-dir" => o with { DataDir = Value() },
+                "--data-dir" => o with { DataDir = PathValue(a, Value()) },
                 "--dev" => o with { Dev = true },
                 "--print-store" => o with { PrintStore = true },
-                "--input" => o with { InputScript = Value() },
-                "--record" => o with { RecordScript = Value() },
-                "--screenshot" => o with { Screenshot = Value() },
-                "--content" => o with { ContentDir = Value() },
+                "--input" => o with { InputScript = PathValue(a, Value()) },
+                "--record" => o with { RecordScript = PathValue(a, Value()) },
+                "--screenshot" => o with { Screenshot = PathValue(a, Value()) },
+                "--content" => o with { ContentDir = PathValue(a, Value()) },
                 "--bind" => o with { KeyChoices = [.. o.KeyChoices, ParseKeyChoice(Value())] },
                 "--reset-keys" => o with { ResetKeys = true },
                 "--help" or "-h" => o with { Help = true },
@@ -75,7 +75,43 @@ internal sealed record GameOptions
         }
         if (o.Headless && o.Frames is null && o.InputScript is null)
             throw new OptionsException("--headless needs --frames N (or an --input script that ends the run).");
+        // Refused rather than ignored: a run asked for a file it would never write.
+        if (o.Headless && o.RecordScript is not null)
+            throw new OptionsException("--record needs the window: a headless run has no player to record. Leave out --headless (or --record).");
+        if (o.Headless && o.Screenshot is not null)
+            throw new OptionsException("--screenshot needs the window: a headless run draws nothing. Leave out --headless (or --screenshot).");
+        CheckPaths(o);
         return o;
+    }
+
+    // A path must be something the system can name: not empty, no NUL, no more than a path can hold.
+    private static string PathValue(string option, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new OptionsException($"{option} needs a path, not an empty text.");
+        try { _ = Path.GetFullPath(text); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionsException($"{option}: '{text}' is not a usable path ({ex.Message}).");
+        }
+        return text;
+    }
+
+    // Folders must be folders and files files, before anything is opened or written.
+    private static void CheckPaths(GameOptions o)
+    {
+        if (o.DataDir is { } data && File.Exists(data))
+            throw new OptionsException($"--data-dir: '{data}' is a file; the player's data needs a folder.");
+        if (o.ContentDir is { } content && !Directory.Exists(content))
+            throw new OptionsException($"--content: there is no folder '{content}'.");
+        if (o.InputScript is { } input)
+        {
+            if (Directory.Exists(input)) throw new OptionsException($"--input: '{input}' is a folder, not an input script.");
+            if (!File.Exists(input)) throw new OptionsException($"--input: there is no file '{input}'.");
+        }
+        if (o.RecordScript is { } record && Directory.Exists(record))
+            throw new OptionsException($"--record: '{record}' is a folder; give the name of the script file to write.");
+        if (o.Screenshot is { } shot && Directory.Exists(shot))
+            throw new OptionsException($"--screenshot: '{shot}' is a folder; give the name of the PNG file to write.");
     }
 
     private static readonly string[] Directions = ["Left", "Right", "Up", "Down"];

@@ -56,6 +56,7 @@ internal sealed class GameSession : IDisposable
         OpenLog();
 
         Content = Options.ContentDir is { } c ? new ContentLibrary(c) : ContentLibrary.FindDefault();
+        Content.RequireFirstScene(GameRun.HomeSceneName);
         Content.Install();
         InstallServices();
         // A scene comes in at the end of a frame (or before the first): the next frame shows it.
@@ -125,7 +126,7 @@ internal sealed class GameSession : IDisposable
         {
             var logs = Path.Combine(DataDir, "logs");
             Directory.CreateDirectory(logs);
-            _logFile = new StreamWriter(Path.Combine(logs, "game.log"), append: false) { AutoFlush = true };
+            _logFile = new StreamWriter(PlainFile.OpenForWriting(Path.Combine(logs, "game.log"), append: false)) { AutoFlush = true };
             Log.AddSink(_logFile.WriteLine);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -29,12 +29,19 @@ public sealed class InputRecorder : IDisposable
         _writer.WriteLine("# Gravelworks input script, recorded. One command a line: FRAME VERB ARGUMENTS (see docs/input-format.md).");
     }
 
-    /// <summary>Creates (or replaces) the script file.</summary>
+    /// <summary>Creates (or replaces) the script file; a path that cannot be written is an <see cref="InputScriptException"/>.</summary>
     public static InputRecorder Create(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new InputRecorder(new StreamWriter(path, append: false), ownsWriter: true);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return new InputRecorder(new StreamWriter(path, append: false), ownsWriter: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InputScriptException($"{path}: the recording cannot be written: {ex.Message}");
+        }
     }
 
     /// <summary>The script frame being recorded (1 = the first recorded frame).</summary>

@@ -150,15 +150,40 @@ public sealed class InputScript
     /// <summary>In file order; frames never go down.</summary>
     public IReadOnlyList<InputCommand> Commands { get; }
 
+    /// <summary>Largest script file: some forty hours of a recorded player, far past any level.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
+    /// <summary>Most lines in a script.</summary>
+    public const int MaxLines = 200_000;
+
+    /// <summary>Last frame a script may name: a day of play at 60 frames a second, so the frames a
+    /// run adds after it can never pass the largest whole number.</summary>
+    public const int MaxFrame = 24 * 60 * 60 * 60;
+
     public static InputScript Load(string path)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        try { text = ReadLimited(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new InputScriptException($"{path}: cannot read the input script: {ex.Message}");
         }
         return Parse(text, path);
+    }
+
+    // At most MaxBytes, read in pieces: a device such as /dev/zero has no length and no end.
+    private static string ReadLimited(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxBytes + 1];
+        var filled = 0;
+        int read;
+        while (filled < buffer.Length && (read = stream.Read(buffer, filled, buffer.Length - filled)) > 0) filled += read;
+        if (filled > MaxBytes)
+            throw new InputScriptException($"{path}: the input script is larger than {MaxBytes / (1024 * 1024)} MB; it is not read.");
+        // As File.ReadAllText reads it: UTF-8 unless a byte order mark says otherwise.
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, filled), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Reads a whole script; every broken line is reported at once, by its number.</summary>
@@ -167,6 +192,8 @@ public sealed class InputScript
         var commands = new List<InputCommand>();
         var problems = new List<string>();
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        if (lines.Length > MaxLines)
+            throw new InputScriptException($"{file}: the input script has {lines.Length} lines, more than the {MaxLines} a script may have.");
         var lastFrame = 0;
         var lastFrameLine = 0;
         for (var i = 0; i < lines.Length; i++)
@@ -199,6 +226,7 @@ public sealed class InputScript
         if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
             return $"a line starts with its frame number (a whole number), found '{words[0]}'";
         if (frame < 1) return "frame numbers start at 1";
+        if (frame > MaxFrame) return $"frame {frame} is past the last frame a script may name ({MaxFrame}, a day at 60 frames a second)";
         if (words.Count < 2) return $"frame {frame} needs a command after it ({Verbs})";
 
         var verb = words[1];
@@ -280,7 +308,7 @@ public sealed class InputScript
     {
         command = null;
         if (args.Count != 2) return "expected: FRAME axis AXIS VALUE";
-        if (!Enum.TryParse<GamepadAxis>(args[0], ignoreCase: true, out var axis) || !Enum.IsDefined(axis) || axis == GamepadAxis.None || !char.IsLetter(args[0][0]))
+        if (!EnumNames.TryParse<GamepadAxis>(args[0], ignoreCase: true, out var axis) || axis == GamepadAxis.None)
             return $"unknown gamepad axis '{args[0]}' (known: {string.Join(", ", Enum.GetNames<GamepadAxis>().Skip(1))})";
         var p = Number(args[1], "VALUE", out var v);
         if (p is not null) return p;
@@ -300,7 +328,7 @@ public sealed class InputScript
             _ => (InputCommandKind?)null,
         };
         if (kind is null) return $"'pad' is followed by press, hold or release, found '{args[0]}'";
-        if (!Enum.TryParse<GamepadButton>(args[1], ignoreCase: true, out var button) || !Enum.IsDefined(button) || button == GamepadButton.None || !char.IsLetter(args[1][0]))
+        if (!EnumNames.TryParse<GamepadButton>(args[1], ignoreCase: true, out var button) || button == GamepadButton.None)
             return $"unknown gamepad button '{args[1]}' (known: {string.Join(", ", Enum.GetNames<GamepadButton>().Skip(1))})";
         return Make(out command, new InputCommand(frame, kind.Value) { Button = button });
     }

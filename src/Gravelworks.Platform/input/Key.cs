@@ -26,13 +26,8 @@ public static class KeyNames
     /// <summary>The caption drawn on a key cap: "A", "7", "←", "Space", "Esc".</summary>
     public static string Caption(Key key) => (int)key >= 0 && (int)key < Captions.Length ? Captions[(int)key] : "";
 
-    /// <summary>A key by its name ("D", "Space", "LeftControl"), ignoring case; numbers are not names.</summary>
-    public static bool TryParse(string text, out Key key)
-    {
-        key = Key.None;
-        if (string.IsNullOrEmpty(text) || !char.IsLetter(text[0])) return false;
-        return Enum.TryParse(text, ignoreCase: true, out key) && Enum.IsDefined(key);
-    }
+    /// <summary>A key by its name ("D", "Space", "LeftControl"), ignoring case; numbers and lists ("A,B") are not names.</summary>
+    public static bool TryParse(string text, out Key key) => EnumNames.TryParse(text, ignoreCase: true, out key);
 
     private static string[] BuildCaptions()
     {

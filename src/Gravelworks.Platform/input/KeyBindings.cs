@@ -116,36 +116,45 @@ public static class KeyBindings
         Unreadable.Clear();
         var text = CurrentStore.GetString(StoreKey, "");
         if (string.IsNullOrWhiteSpace(text)) return;
+        JsonObject o;
         try
         {
-            if (JsonNode.Parse(text) is not JsonObject o) throw new JsonException("not a JSON object");
-            foreach (var (action, value) in o)
+            // The one reader: a key written twice or a lone surrogate is refused here, not on first use.
+            if (ContentReader.Parse(text, "the saved key bindings") is not JsonObject read)
             {
-                if (value is JsonValue v && v.GetValueKind() == JsonValueKind.String && (v.GetValue<string>() == nameof(Key.None) || KeyNames.TryParse(v.GetValue<string>(), out _)))
-                {
-                    Chosen[action] = Enum.Parse<Key>(v.GetValue<string>(), ignoreCase: true);
-                }
-                else
-                {
-                    Unreadable[action] = value?.ToJsonString() ?? "null";
-                    Log.Info($"Key binding for '{action}' is not a key name and is left as it is: {Unreadable[action]}");
-                }
+                Log.Info("Saved key bindings could not be read (not a JSON object); the default keys are used.");
+                return;
             }
+            o = read;
         }
-        catch (JsonException ex)
+        catch (SceneFormatException ex)
         {
             // The text stays as it is until the player changes a binding.
-            Chosen.Clear();
-            Unreadable.Clear();
-            Log.Info($"Saved key bindings could not be read ({ex.Message}); the default keys are used.");
+            Log.Info($"Saved key bindings could not be read ({string.Join("; ", ex.Errors)}); the default keys are used.");
+            return;
+        }
+        foreach (var (action, value) in o)
+        {
+            if (value is JsonValue v && v.GetValueKind() == JsonValueKind.String && KeyByName(v.GetValue<string>()) is { } key)
+            {
+                Chosen[action] = key;
+            }
+            else
+            {
+                Unreadable[action] = value?.ToJsonString() ?? "null";
+                Log.Info($"Key binding for '{action}' is not a key name and is left as it is: {Unreadable[action]}");
+            }
         }
     }
+
+    private static Key? KeyByName(string name) =>
+        string.Equals(name, nameof(Key.None), StringComparison.OrdinalIgnoreCase) ? Key.None : KeyNames.TryParse(name, out var key) ? key : null;
 
     private static void Save()
     {
         var o = new JsonObject();
         foreach (var (action, raw) in Unreadable)
-            if (!Chosen.ContainsKey(action)) o[action] = JsonNode.Parse(raw);
+            if (!Chosen.ContainsKey(action)) o[action] = ContentReader.Parse(raw, "the saved key bindings");
         foreach (var (action, key) in Chosen) o[action] = key.ToString();
         try { CurrentStore.SetString(StoreKey, o.ToJsonString()); }
         catch (StoreException ex)

@@ -93,6 +93,10 @@ public abstract class Collider2D : Component, ICheckedSceneValues
     /// <summary>Adds a message for every shape value that cannot make a shape.</summary>
     internal virtual void CheckShape(List<string> problems) { }
 
+    /// <summary>Largest box side or circle radius, metres: the solver is made for parts of 0.1 to 10 m,
+    /// and ground longer than this is built of several pieces.</summary>
+    public const float MaxSize = 10_000f;
+
     /// <summary>True when the shape values differ from the ones last given to the solver.</summary>
     internal virtual bool ShapeValuesChanged() => false;
 
@@ -144,6 +148,8 @@ public sealed class BoxCollider2D : Collider2D
     {
         if (!(size.X > 0f) || !(size.Y > 0f) || !float.IsFinite(size.X) || !float.IsFinite(size.Y))
             problems.Add($"size must be wider and taller than 0, not [{size.X}, {size.Y}]");
+        else if (size.X > MaxSize || size.Y > MaxSize)
+            problems.Add($"size must be at most {MaxSize} m either way, not [{size.X}, {size.Y}]");
     }
 
     internal override bool ShapeValuesChanged() => _appliedSize != size;
@@ -170,6 +176,7 @@ public sealed class CircleCollider2D : Collider2D
     internal override void CheckShape(List<string> problems)
     {
         if (!(radius > 0f) || !float.IsFinite(radius)) problems.Add($"radius must be more than 0, not {radius}");
+        else if (radius > MaxSize) problems.Add($"radius must be at most {MaxSize} m, not {radius}");
     }
 
     internal override bool ShapeValuesChanged() => _appliedRadius != radius;

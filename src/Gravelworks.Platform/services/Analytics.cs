@@ -69,7 +69,9 @@ public sealed class JsonLinesAnalytics(string path) : IAnalytics
             }
             var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(Path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()) + "\n");
+            buffer.WriteByte((byte)'\n');
+            using var file = PlainFile.OpenForWriting(Path, append: true);
+            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

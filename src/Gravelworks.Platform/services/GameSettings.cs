@@ -16,6 +16,9 @@ public sealed class GameSettings
     public const string FileName = "settings.json";
     public const int HelpVideoCount = 10;
 
+    /// <summary>Most coins one rewarded video may pay: a wallet of a full int takes two thousand of them.</summary>
+    public const double MaxRewardAmount = 1_000_000;
+
     /// <summary>The identifier the rewarded-video service issued for this game's video.</summary>
     public string AdUnitId { get; private set; } = "gravelworks-sponsor-clip";
 
@@ -89,7 +92,7 @@ public sealed class GameSettings
                     if (Text(value) is { } id) AdUnitId = id; else Bad(source, key, "a text");
                     break;
                 case "rewardAmount":
-                    if (Number(value) is { } amount && amount >= 0) RewardAmount = amount; else Bad(source, key, "a number of 0 or more");
+                    if (Number(value) is { } amount && amount is >= 0 and <= MaxRewardAmount) RewardAmount = amount; else Bad(source, key, "a number from 0 to 1000000");
                     break;
                 case "sponsorClipSeconds":
                     if (Number(value) is { } seconds && seconds is >= 1 and <= 60) SponsorClipSeconds = (float)seconds; else Bad(source, key, "a number of seconds from 1 to 60");
@@ -131,8 +134,9 @@ public sealed class GameSettings
     private static string? Text(JsonNode? n) =>
         n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
 
+    // 1e400 reads as an infinity: never a setting.
     private static double? Number(JsonNode? n) =>
-        n is JsonValue v && v.GetValueKind() == JsonValueKind.Number ? v.GetValue<double>() : null;
+        n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.GetValue<double>() is var d && double.IsFinite(d) ? d : null;
 
     private static void Bad(string source, string key, string expected) =>
         Log.Info($"Settings file {source}: '{key}' must be {expected}; the value before it is kept.");

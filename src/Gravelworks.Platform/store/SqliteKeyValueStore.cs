@@ -34,14 +34,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private const int SchemaVersion = 1;
 
-    private const string CreateSchemaSql =
+    // The table exactly as the game makes it; SQLite keeps this text, and a file is the game's only
+    // when its schema holds this table and nothing else.
+    private const string CreateTableSql =
         "CREATE TABLE entries ("
         + " key TEXT NOT NULL PRIMARY KEY,"
         + " int_value INTEGER CHECK (int_value BETWEEN -2147483648 AND 2147483647),"
         + " text_value TEXT,"
         + " CHECK ((int_value IS NULL) <> (text_value IS NULL))"
-        + ") STRICT, WITHOUT ROWID;"
-        + " PRAGMA user_version = 1;";
+        + ") STRICT, WITHOUT ROWID";
+
+    private const string CreateSchemaSql = CreateTableSql + "; PRAGMA user_version = 1;";
+
+    // The first bytes of every SQLite file.
+    private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
 
     private const string SetIntSql =
         "INSERT INTO entries (key, int_value, text_value) VALUES ($key, $value, NULL)"
@@ -120,8 +126,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         SqliteConnection? connection = null;
         try
         {
-            connection = OpenFile(path, sync);
-            StoreEntries entries = Load(connection, path);
+            CheckHeader(path);
+            connection = OpenFile(path, sync, out StoreEntries entries);
             return new SqliteKeyValueStore(path, lockFile, connection, entries);
         }
         catch
@@ -229,7 +235,42 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
-    private static SqliteConnection OpenFile(string path, StoreSync sync)
+    /// <summary>
+    /// Refuses a file that is there but is no SQLite file at all (one byte, a text) before SQLite
+    /// sees it: SQLite would take a file shorter than its header as a new, empty database and
+    /// write over it. A file of no bytes is a store that was never written, and is taken as new.
+    /// </summary>
+    private static void CheckHeader(string path)
+    {
+        byte[] start = new byte[SqliteHeader.Length];
+        int read = 0;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length == 0)
+            {
+                return;
+            }
+
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            int n;
+            while (read < start.Length && (n = file.Read(start, read, start.Length - read)) > 0)
+            {
+                read += n;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreException($"The game could not read its saved data \"{path}\": {e.Message}. It was left untouched.", e);
+        }
+
+        if (read < start.Length || !start.AsSpan().SequenceEqual(SqliteHeader))
+        {
+            throw NotTheGames(path);
+        }
+    }
+
+    private static SqliteConnection OpenFile(string path, StoreSync sync, out StoreEntries entries)
     {
         var settings = new SqliteConnectionStringBuilder
         {
@@ -256,6 +297,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             }
 
             bool isNew = InspectSchema(connection, path);
+
+            // Every row is read and checked while the file is still as it was found: only a file
+            // known to be the game's is switched to its writing mode.
+            entries = isNew ? new StoreEntries() : Load(connection, path);
 
             string journal = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
             if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
@@ -320,16 +365,34 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 $"The saved data \"{path}\" was written by a newer version of the game. It was left untouched; update the game to use it.");
         }
 
-        long tables = Convert.ToInt64(
-            Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'entries'"),
-            CultureInfo.InvariantCulture);
-        if (version != SchemaVersion || tables != 1)
+        if (version != SchemaVersion || !HasTheGamesSchema(connection))
         {
-            throw new StoreException(
-                $"The file \"{path}\" is not the game's saved data. It was left untouched; move it away to start with fresh data.");
+            throw NotTheGames(path);
         }
 
         return false;
+    }
+
+    // Exactly one object, the entries table, made by the game's own statement (columns, types,
+    // primary key and checks alike): a table of the same name with a looser schema is not the game's.
+    private static bool HasTheGamesSchema(SqliteConnection connection)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT type, name, tbl_name, sql FROM sqlite_schema";
+        using SqliteDataReader reader = command.ExecuteReader();
+        int objects = 0;
+        bool matches = true;
+        while (reader.Read())
+        {
+            objects++;
+            matches &= !reader.IsDBNull(3)
+                && reader.GetString(0) == "table"
+                && reader.GetString(1) == "entries"
+                && reader.GetString(2) == "entries"
+                && reader.GetString(3) == CreateTableSql;
+        }
+
+        return objects == 1 && matches;
     }
 
     private static StoreEntries Load(SqliteConnection connection, string path)
@@ -342,10 +405,27 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             using SqliteDataReader reader = command.ExecuteReader();
             while (reader.Read())
             {
+                // The schema's checks keep these out, but a file can be written past them.
+                if (reader.IsDBNull(0) || reader.IsDBNull(1) == reader.IsDBNull(2))
+                {
+                    throw NotTheGames(path);
+                }
+
                 string key = reader.GetString(0);
+                if (key.Length == 0 || !IsKeptText(key))
+                {
+                    throw NotTheGames(path);
+                }
+
                 if (reader.IsDBNull(1))
                 {
-                    entries.SetString(key, reader.GetString(2));
+                    string text = reader.GetString(2);
+                    if (!IsKeptText(text))
+                    {
+                        throw NotTheGames(path);
+                    }
+
+                    entries.SetString(key, text);
                 }
                 else
                 {
@@ -353,7 +433,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 }
             }
         }
-        catch (Exception e) when (e is SqliteException or InvalidCastException or OverflowException)
+        catch (Exception e) when (e is SqliteException or InvalidCastException or OverflowException or FormatException)
         {
             throw Damaged(path, e);
         }
@@ -402,6 +482,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             $"The saved data \"{path}\" is damaged and could not be read. It was left untouched; "
             + "move it away (or restore a copy) and start the game again to begin with fresh data.",
             cause);
+
+    private static StoreException NotTheGames(string path) =>
+        new($"The file \"{path}\" is not the game's saved data. It was left untouched; move it away to start with fresh data.");
+
+    private static bool IsKeptText(string text)
+    {
+        try
+        {
+            StoreEntries.CheckText(text, nameof(text));
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
 
     private static StoreException InUse(string folder, Exception cause) =>
         new(

@@ -257,7 +257,7 @@ public sealed class AnimatorController : ISceneValue<AnimatorController>
         if (c["ease"] is { } e) { ctx.Field = field + ".ease"; if (SceneValues.Convert(e, typeof(Ease), ctx) is Ease ev) ease = ev; }
 
         var (moveFrom, moveTo) = Pair(c, "move", ctx, field, v => SceneValues.ConvertVector2(v, ctx));
-        var (scaleFrom, scaleTo) = Pair(c, "scale", ctx, field, v => SceneValues.IsNumber(v) ? new Vector2((float)v!.GetValue<double>()) : SceneValues.ConvertVector2(v, ctx));
+        var (scaleFrom, scaleTo) = Pair(c, "scale", ctx, field, v => SceneValues.ConvertScale(v, ctx));
         var (fadeFrom, fadeTo) = Pair(c, "fade", ctx, field, v => SceneValues.Convert(v, typeof(float), ctx) is float f ? new Vector2(Math.Clamp(f, 0f, 1f), 0) : null);
 
         var (turnFrom, turnTo) = Pair(c, "turn", ctx, field, v => SceneValues.Convert(v, typeof(float), ctx) is float f ? new Vector2(f, 0) : null);

@@ -45,6 +45,20 @@ public sealed class CloudVariables : GenericSingletonClass<CloudVariables>
         }
     }
 
+    /// <summary>
+    /// Pays coins into the wallet, the one way every gain goes in: the wallet stops at the largest
+    /// int instead of wrapping negative, and a gain (even a negative one) never takes it below 0.
+    /// </summary>
+    public void Gain(int coins) => Coins = Saturated(_coins, coins);
+
+    /// <summary><paramref name="total"/> plus <paramref name="gain"/>, held between 0 (or a total already below it) and the largest int.</summary>
+    public static int Saturated(int total, int gain)
+    {
+        var sum = (long)total + gain;
+        if (gain < 0) sum = Math.Max(sum, Math.Min(total, 0));
+        return (int)Math.Min(sum, int.MaxValue);
+    }
+
     /// <summary>The highest level number the player may open.</summary>
     public int LevelsUnlocked { get; set; } = 1;
 

@@ -60,9 +60,9 @@ public class CoinsManager : Component
     /// <summary>Adds coins to the wallet and to this level's count, and saves at once.</summary>
     public void IncrementCoins(int coins)
     {
-        CoinsEarned += coins;
+        CoinsEarned = CloudVariables.Saturated(CoinsEarned, coins);
         var wallet = Wallet;
-        wallet.Coins += coins;
+        wallet.Gain(coins);
         ShowWallet(wallet.Coins);
         PlayGames.Instance.SaveGameStatus();
     }
@@ -70,6 +70,8 @@ public class CoinsManager : Component
     /// <summary>Takes a price from the wallet; false (after the low-coins alert) when it holds fewer. Does not save.</summary>
     public bool DecrementCoinsFromAccount(int coinsToDecrement)
     {
+        // A price below 0 would pay the player (and could wrap the wallet): it costs nothing.
+        coinsToDecrement = Math.Max(coinsToDecrement, 0);
         var wallet = Wallet;
         if (wallet.Coins < coinsToDecrement)
         {

@@ -13,6 +13,9 @@ public static class GameRun
     /// <summary>The build index of the home screen.</summary>
     public const int HomeScene = 0;
 
+    /// <summary>The name of the home screen, scene 0 of the build list.</summary>
+    public const string HomeSceneName = "Home";
+
     private static bool _stepAdded;
 
     /// <summary>A fresh run on <paramref name="store"/> with the time of <paramref name="clock"/>: engine, platform layers and game state.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Gravelworks.Platform.Store;
 
 namespace Gravelworks.Core;
@@ -108,45 +109,41 @@ public sealed class PlayGames : GenericSingletonClass<PlayGames>
     private readonly record struct SaveText(int Coins, int LevelsUnlocked, MachineEfficiencyData[]? Machines);
 
     // Reads the whole text before anything is assigned, so a bad text leaves the state untouched.
+    // It goes through the one JSON reader: a key written twice or a lone surrogate is a text that
+    // cannot be read, never an exception later.
     private static bool TryReadSaveText(string data, out SaveText text, out string problem)
     {
         text = default;
         problem = "";
         if (string.IsNullOrWhiteSpace(data)) { problem = "it is empty"; return false; }
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(data); }
-        catch (JsonException) { problem = "it is not valid JSON"; return false; }
-        using (doc)
+        JsonNode? node;
+        try { node = ContentReader.Parse(data, "the save text"); }
+        catch (SceneFormatException ex) { problem = string.Join("; ", ex.Errors); return false; }
+        if (node is not JsonObject root) { problem = "it is not a JSON object"; return false; }
+        MachineEfficiencyData[]? machines = null;
+        if (root.TryGetPropertyValue(nameof(CloudVariablesData.Machines), out var listNode))
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { problem = "it is not a JSON object"; return false; }
-            MachineEfficiencyData[]? machines = null;
-            if (root.TryGetProperty(nameof(CloudVariablesData.Machines), out var list))
+            if (listNode is not JsonArray list) { problem = "\"Machines\" is not an array"; return false; }
+            if (list.Count > CloudVariables.MachineKinds) { problem = $"\"Machines\" holds {list.Count} elements, more than {CloudVariables.MachineKinds}"; return false; }
+            machines = new MachineEfficiencyData[list.Count];
+            for (var i = 0; i < list.Count; i++)
             {
-                if (list.ValueKind != JsonValueKind.Array) { problem = "\"Machines\" is not an array"; return false; }
-                var count = list.GetArrayLength();
-                if (count > CloudVariables.MachineKinds) { problem = $"\"Machines\" holds {count} elements, more than {CloudVariables.MachineKinds}"; return false; }
-                machines = new MachineEfficiencyData[count];
-                var i = 0;
-                foreach (var element in list.EnumerateArray())
-                {
-                    machines[i++] = new MachineEfficiencyData(
-                        ReadInt(element, nameof(CloudVariablesData.Petrol)),
-                        ReadInt(element, nameof(CloudVariablesData.Servicing)));
-                }
+                machines[i] = new MachineEfficiencyData(
+                    ReadInt(list[i], nameof(CloudVariablesData.Petrol)),
+                    ReadInt(list[i], nameof(CloudVariablesData.Servicing)));
             }
-            text = new SaveText(
-                ReadInt(root, nameof(CloudVariablesData.Coins)),
-                ReadInt(root, nameof(CloudVariablesData.LevelsUnlocked)),
-                machines);
-            return true;
         }
+        text = new SaveText(
+            ReadInt(root, nameof(CloudVariablesData.Coins)),
+            ReadInt(root, nameof(CloudVariablesData.LevelsUnlocked)),
+            machines);
+        return true;
     }
 
     // Numbers may carry a fraction or an exponent; they are cut toward zero (and held inside int).
-    private static int ReadInt(JsonElement obj, string key)
+    private static int ReadInt(JsonNode? obj, string key)
     {
-        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number) return 0;
+        if (obj is not JsonObject o || o[key] is not JsonValue value || !value.TryGetValue<JsonElement>(out var v) || v.ValueKind != JsonValueKind.Number) return 0;
         if (v.TryGetInt32(out var i)) return i;
         // A number beyond a double's range (1e400) reads as an infinity and saturates like 1e308.
         if (!v.TryGetDouble(out var d)) d = double.Parse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);

@@ -64,14 +64,15 @@ public sealed class RewardedVideoAd : GenericSingletonClass<RewardedVideoAd>
             alerts!.msgAlert.description = "Awesome!\nYou Got " + reward.Amount.ToString(CultureInfo.CurrentCulture) + " Coins...";
             alerts.ShowAlertHelper(alerts.msgAlert);
         }
-        var n = (int)Math.Truncate(reward.Amount);
+        // Cut to whole coins and held inside an int: a cast of 3e9 would wrap negative.
+        var n = reward.Amount >= int.MaxValue ? int.MaxValue : reward.Amount >= 1 ? (int)Math.Truncate(reward.Amount) : 0;
         if (Alive(_coinsManager))
         {
             _coinsManager!.IncrementCoins(n);
             return;
         }
         // No level wallet known: the next complete save writes the new total.
-        CloudVariables.Instance.Coins += n;
+        CloudVariables.Instance.Gain(n);
     }
 
     public void RewardedAdOnAdClosed(object? sender, EventArgs args)

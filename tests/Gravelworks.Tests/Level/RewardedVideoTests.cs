@@ -38,6 +38,22 @@ public class RewardedVideoTests : MiniLevelWorld
         Assert.Contains("\"Coins\":60,", SaveText, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(2_147_483_645, 5.0, int.MaxValue)]   // a pickup on a full wallet stops at the largest int
+    [InlineData(10, 3e9, int.MaxValue)]              // a reward past an int is no negative wallet
+    [InlineData(10, double.NaN, 10)]
+    [InlineData(10, -40.0, 10)]
+    public void A_reward_never_wraps_the_wallet_and_the_save_text_stays_an_int(int coins, double reward, int expected)
+    {
+        var video = LevelWithVideo(coins: coins);
+        video.ShowRewardedAd(true);
+        Ads.Latest!.EarnReward(reward);
+        Play(1);
+        Assert.Equal(expected, CloudVariables.Instance.Coins);
+        if (Store.HasKey(PlayGames.SaveFileName))
+            Assert.Contains($"\"Coins\":{expected},", SaveText, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_reward_of_7_9_pays_7_and_says_7_9()
     {

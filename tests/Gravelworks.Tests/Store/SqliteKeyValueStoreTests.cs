@@ -84,6 +84,12 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         "damaged table page",
         "pages nothing uses",
         "other program's database",
+        "loose schema",
+        "no primary key",
+        "empty key",
+        "both values empty",
+        "one byte",
+        "a text file",
     };
 
     [Theory]
@@ -104,6 +110,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         }
 
         Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(before)), Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path))));
         string[] files = Directory.GetFiles(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
         Assert.Equal(["store.db", "store.lock"], files);
     }
@@ -196,9 +203,39 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
                 }
 
                 break;
+            // The game's name and version on a table the game did not make, or rows it never writes;
+            // each in a rollback-journal file, which must not be switched to WAL before it is refused.
+            case "loose schema":
+                WriteForeign(path, "DROP TABLE entries; CREATE TABLE entries (key, int_value, text_value); INSERT INTO entries VALUES (NULL, NULL, NULL);");
+                break;
+            case "no primary key":
+                WriteForeign(path, "DROP TABLE entries; CREATE TABLE entries (key TEXT NOT NULL, int_value INTEGER, text_value TEXT) STRICT; INSERT INTO entries VALUES ('a', 1, NULL), ('a', 2, NULL);");
+                break;
+            case "empty key":
+                WriteForeign(path, "INSERT INTO entries VALUES ('', 1, NULL);");
+                break;
+            case "both values empty":
+                WriteForeign(path, "PRAGMA ignore_check_constraints = ON; INSERT INTO entries VALUES ('coins', NULL, NULL);");
+                break;
+            case "one byte":
+                File.WriteAllBytes(path, [0x53]);
+                break;
+            case "a text file":
+                File.WriteAllText(path, "SQLite format 2\n");
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage), damage, null);
         }
+    }
+
+    private static void WriteForeign(string path, string sql)
+    {
+        WriteStore(path);
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using Microsoft.Data.Sqlite.SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = DELETE; " + sql;
+        command.ExecuteNonQuery();
     }
 
     private static void WriteStore(string path)

@@ -49,14 +49,27 @@ public sealed class ContentLibrary
         if (node is not JsonObject o || o["scenes"] is not JsonArray list || list.Any(n => n is not JsonValue v || v.GetValueKind() != JsonValueKind.String))
             throw new SceneFormatException([new SceneError(shown, "", "scenes", "expected {\"scenes\": [\"Home\", ...]}")]);
         var names = list.Select(n => n!.GetValue<string>()).ToList();
+        if (names.Count == 0)
+            throw new SceneFormatException([new SceneError(shown, "", "scenes", "the scene list is empty; the game needs at least the scene it starts in")]);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in names)
         {
+            if (!seen.Add(name))
+                throw new SceneFormatException([new SceneError(shown, "", "scenes", $"'{name}' is listed twice")]);
             if (!IsPlainName(name))
                 throw new SceneFormatException([new SceneError(shown, "", "scenes", $"'{name}' is not a plain scene name (letters, digits, spaces, - and _)")]);
             if (!File.Exists(ScenePath(name)))
                 throw new SceneFormatException([new SceneError(shown, "", "scenes", $"scene '{name}' has no file {Shown(ScenePath(name))}")]);
         }
         return names;
+    }
+
+    /// <summary>Refuses a build list whose scene 0 is not <paramref name="name"/>, naming build.json.</summary>
+    public void RequireFirstScene(string name)
+    {
+        var names = ReadBuildList();
+        if (names[0] != name)
+            throw new SceneFormatException([new SceneError(Shown(BuildListFile), "", "scenes", $"scene 0 must be '{name}', the scene the game starts in; found '{names[0]}'")]);
     }
 
     /// <summary>Sets the engine's build list and template lookup from this folder.</summary>
@@ -80,12 +93,26 @@ public sealed class ContentLibrary
         return file;
     }
 
+    // The templates whose files are being read on this thread, outermost first: a template that
+    // places itself (directly, through others, or in a field naming a template) would read forever.
+    [ThreadStatic] private static List<string>? _loading;
+
     private Template? LoadTemplateOrNull(string name)
     {
         if (!IsPlainName(name)) return null;
         var path = TemplatePath(name);
         if (!File.Exists(path)) return null;
-        var t = SceneFileLoader.LoadTemplate(path, Shown(path));
+        var loading = _loading ??= [];
+        var at = loading.IndexOf(name);
+        if (at >= 0)
+        {
+            var cycle = string.Join(" -> ", loading.Skip(at).Append(name));
+            throw new SceneFormatException([new SceneError(Shown(path), "", "", $"the template places itself: {cycle}")]);
+        }
+        loading.Add(name);
+        Template t;
+        try { t = SceneFileLoader.LoadTemplate(path, Shown(path)); }
+        finally { loading.RemoveAt(loading.Count - 1); }
         if (t.Name != name)
             throw new SceneFormatException([new SceneError(Shown(path), "", "name", $"the file is named '{t.Name}' inside but its file name says '{name}'")]);
         return t;

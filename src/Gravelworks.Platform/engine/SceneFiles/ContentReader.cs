@@ -48,6 +48,12 @@ public static class ContentReader
         {
             throw new SceneFormatException([new SceneError(file, "", "", $"not valid JSON (line {(ex.LineNumber ?? 0) + 1}, position {(ex.BytePositionInLine ?? 0) + 1}): {FirstSentence(ex.Message)}")]);
         }
+        catch (ArgumentException)
+        {
+            // A text handed over in memory (a save from elsewhere) may hold a lone surrogate itself,
+            // not only its escape: it cannot become the UTF-8 the reader reads.
+            throw new SceneFormatException([new SceneError(file, "", "", "the text is not valid (it holds a lone surrogate)")]);
+        }
         var errors = new List<SceneError>();
         var node = Build(root, new Where(file, "", "", SceneObject: false, Top: true), errors);
         if (errors.Count > 0) throw new SceneFormatException(errors);

@@ -192,8 +192,7 @@ public static class SceneFileLoader
         if (o["scale"] is { } s)
         {
             ctx.Field = "scale";
-            if (SceneValues.IsNumber(s)) scale = new Vector2((float)s.GetValue<double>());
-            else if (SceneValues.ConvertVector2(s, ctx) is Vector2 v) scale = v;
+            if (SceneValues.ConvertScale(s, ctx) is Vector2 v) scale = v;
         }
         t.SetLocalDuringBuild(pos, rot, scale);
         ctx.Field = "";

@@ -5,9 +5,10 @@ public sealed record SceneError(string File, string ObjectPath, string Field, st
 {
     public override string ToString()
     {
+        // "file: object 'A' field 'b': message", or "file: message" for the file as a whole.
         var where = string.IsNullOrEmpty(ObjectPath) ? "" : $" object '{ObjectPath}'";
         var field = string.IsNullOrEmpty(Field) ? "" : $" field '{Field}'";
-        return $"{File}:{where}{field}: {Message}";
+        return where.Length + field.Length == 0 ? $"{File}: {Message}" : $"{File}:{where}{field}: {Message}";
     }
 }
 

@@ -16,6 +16,17 @@ namespace Gravelworks.Platform.Engine;
 /// </summary>
 public static class SceneValues
 {
+    /// <summary>
+    /// Largest coordinate of a point (positions, offsets, anchors, sizes, corners, canvas units):
+    /// 100 km. The solver is made for moving parts of 0.1 to 10 m in a world of a few kilometres;
+    /// at 100 km a float still places a point to about 8 mm, beyond that contacts start to jitter.
+    /// </summary>
+    public const double MaxCoordinate = 100_000;
+
+    /// <summary>Largest size of any other number with a fraction (masses, torques, forces, seconds):
+    /// far above what a machine needs, far below where sums of them overflow a float.</summary>
+    public const double MaxNumber = 1e9;
+
     // The reader of each type that implements ISceneValue<T>, or null for the other types.
     private static readonly ConcurrentDictionary<Type, Func<JsonNode?, LoadContext, object?>?> Readers = new();
 
@@ -42,12 +53,8 @@ public static class SceneValues
             return ConvertInteger(node, target, ctx);
         if (target == typeof(float) || target == typeof(double))
         {
-            if (node is JsonValue nv && nv.GetValueKind() == JsonValueKind.Number)
-            {
-                var d = nv.GetValue<double>();
-                return target == typeof(float) ? (object)(float)d : d;
-            }
-            return Fail(ctx, node, "a number");
+            if (ReadNumber(node, ctx, MaxNumber) is not { } d) return null;
+            return target == typeof(float) ? (object)(float)d : d;
         }
         if (target.IsEnum) return ConvertEnum(node, target, ctx);
         if (target == typeof(Vector2)) return ConvertVector2(node, ctx);
@@ -102,7 +109,7 @@ public static class SceneValues
         if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String)
         {
             var text = v.GetValue<string>();
-            if (Enum.TryParse(target, text, ignoreCase: false, out var value) && Enum.IsDefined(target, value!)) return value;
+            if (EnumNames.TryParse(target, text, ignoreCase: false, out var value)) return value;
             ctx.Error($"'{text}' is not one of {string.Join(", ", Enum.GetNames(target))}");
             return null;
         }
@@ -111,12 +118,46 @@ public static class SceneValues
 
     internal static Vector2? ConvertVector2(JsonNode? node, LoadContext ctx)
     {
-        if (node is JsonArray a && a.Count == 2 && a.All(IsNumber))
-            return new Vector2((float)a[0]!.GetValue<double>(), (float)a[1]!.GetValue<double>());
-        if (node is JsonObject o && o.Count == 2 && IsNumber(o["x"]) && IsNumber(o["y"]))
-            return new Vector2((float)o["x"]!.GetValue<double>(), (float)o["y"]!.GetValue<double>());
-        Fail(ctx, node, "a point [x, y]");
-        return null;
+        JsonNode? x = null, y = null;
+        if (node is JsonArray a && a.Count == 2 && a.All(IsNumber)) (x, y) = (a[0], a[1]);
+        else if (node is JsonObject o && o.Count == 2 && IsNumber(o["x"]) && IsNumber(o["y"])) (x, y) = (o["x"], o["y"]);
+        else
+        {
+            Fail(ctx, node, "a point [x, y]");
+            return null;
+        }
+        var vx = ReadNumber(x, ctx, MaxCoordinate);
+        var vy = ReadNumber(y, ctx, MaxCoordinate);
+        return vx is { } fx && vy is { } fy ? new Vector2((float)fx, (float)fy) : null;
+    }
+
+    /// <summary>A scale: one number for both axes, or [x, y].</summary>
+    internal static Vector2? ConvertScale(JsonNode? node, LoadContext ctx) =>
+        IsNumber(node) ? ReadNumber(node, ctx, MaxCoordinate) is { } s ? new Vector2((float)s) : null : ConvertVector2(node, ctx);
+
+    /// <summary>
+    /// The one reader of numbers with a fraction: finite (1e400 reads as an infinity and is refused),
+    /// within <paramref name="limit"/> and still finite once made a float.
+    /// </summary>
+    internal static double? ReadNumber(JsonNode? node, LoadContext ctx, double limit)
+    {
+        if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number)
+        {
+            Fail(ctx, node, "a number");
+            return null;
+        }
+        var d = v.GetValue<double>();
+        if (!double.IsFinite(d))
+        {
+            ctx.Error($"{v.ToJsonString()} is beyond any number the game can use");
+            return null;
+        }
+        if (Math.Abs(d) > limit)
+        {
+            ctx.Error($"{v.ToJsonString()} is too large: at most {limit.ToString("#,0", CultureInfo.InvariantCulture)} either way");
+            return null;
+        }
+        return d;
     }
 
     private static object? ConvertColor(JsonNode? node, LoadContext ctx)
@@ -130,7 +171,7 @@ public static class SceneValues
         }
         if (node is JsonArray a && a.Count is 3 or 4 && a.All(IsNumber))
         {
-            var f = a.Select(x => (float)x!.GetValue<double>()).ToArray();
+            var f = a.Select(x => (float)(ReadNumber(x, ctx, MaxNumber) ?? 0)).ToArray();
             return Color.FromFloats(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         return Fail(ctx, node, "a colour \"#RRGGBB\" or [r, g, b, a]");
