@@ -169,7 +169,9 @@ public sealed class LoaderFuzzTests : TestWorld
     private string? CheckKeyBindings(string text)
     {
         var store = new MemoryKeyValueStore();
-        store.SetString(KeyBindings.StoreKey, text);
+        // The store never holds a text with a lone surrogate, so saved bindings cannot carry one.
+        try { store.SetString(KeyBindings.StoreKey, text); }
+        catch (ArgumentException) { return Refused; }
         _logLines.Clear();
         KeyBindings.Reset();
         KeyBindings.Store = store;
