@@ -70,8 +70,25 @@ internal sealed class GameSession : IDisposable
         GameSettings.Current = GameSettings.Load(Path.Combine(Content.Root, GameSettings.FileName), Path.Combine(DataDir, GameSettings.FileName));
         Analytics.Current = new JsonLinesAnalytics(Path.Combine(DataDir, "analytics.jsonl"));
         RewardedVideo.Service = new SponsorClipService();
-        RemoteSettings.Current = new MemoryRemoteSettings();
+        var settings = GameSettings.Current;
+        var profile = settings.PlayerName.Length > 0 ? new GamesProfile(settings.PlayerName, settings.PlayerEmail) : null;
+        GamesService.Current = new LocalGamesService(profile, settings.SavedGamesFolderIn(DataDir), Path.Combine(DataDir, "games-records.json"));
+        InstallRemoteSettings(settings);
     }
+
+    /// <summary>The remote settings: fetched once at start from the configured address, else the cached or bundled values.</summary>
+    private void InstallRemoteSettings(GameSettings settings)
+    {
+        var bundledPath = Path.Combine(Content.Root, RemoteDefaultsFile);
+        var bundled = File.Exists(bundledPath) ? File.ReadAllText(bundledPath) : "{}";
+        Uri? address = settings.RemoteSettingsUrl.Length > 0 ? new Uri(settings.RemoteSettingsUrl) : null;
+        var remote = new HttpRemoteSettings(address, bundled, HttpRemoteSettings.DefaultTimeout);
+        RemoteSettings.Current = remote;
+        remote.Fetch();
+    }
+
+    /// <summary>The remote settings shipped with the game, for a first run without the server.</summary>
+    public const string RemoteDefaultsFile = "remote-settings.json";
 
     /// <summary>--reset-keys and --bind: the player's key choices, saved in the store at once.</summary>
     private void ApplyKeyChoices()

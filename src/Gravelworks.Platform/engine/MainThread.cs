@@ -10,6 +10,7 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly Context _context;
+    private readonly ManualResetEventSlim _posted = new(false);
     private int _mainThreadId = -1;
 
     public MainThreadQueue() => _context = new Context(this);
@@ -18,9 +19,24 @@ public sealed class MainThreadQueue
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    public void Post(Action action) => _queue.Enqueue((static s => ((Action)s!)(), action));
+    public void Post(Action action) => Post(static s => ((Action)s!)(), action);
 
-    public void Post(SendOrPostCallback callback, object? state) => _queue.Enqueue((callback, state));
+    public void Post(SendOrPostCallback callback, object? state)
+    {
+        _queue.Enqueue((callback, state));
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks until work is queued from another thread or the limit passes (tests that wait for a
+    /// service's answer); true when work is waiting.
+    /// </summary>
+    internal bool WaitForWork(TimeSpan limit)
+    {
+        if (!_queue.IsEmpty) return true;
+        _posted.Reset();
+        return !_queue.IsEmpty || (_posted.Wait(limit) && !_queue.IsEmpty);
+    }
 
     internal void Bind()
     {

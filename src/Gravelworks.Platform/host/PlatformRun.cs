@@ -54,6 +54,7 @@ public static class PlatformRun
         GameSettings.Current = new GameSettings();
         Analytics.Current = new MemoryAnalytics();
         RemoteSettings.Current = new MemoryRemoteSettings();
+        GamesService.Current = new MemoryGamesService();
         RewardedVideo.Service = new SponsorClipService();
 
         foreach (var step in Steps) step();

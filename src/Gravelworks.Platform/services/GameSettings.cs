@@ -31,6 +31,24 @@ public sealed class GameSettings
     /// <summary>The store web page that the phone's store link is taken to.</summary>
     public string StorePage { get; private set; } = "https://gravelworks.example/store";
 
+    /// <summary>The local player of the games service; empty: nobody signs in and the game is saved on this computer only.</summary>
+    public string PlayerName { get; private set; } = "";
+
+    /// <summary>The e-mail of the local player (may be empty).</summary>
+    public string PlayerEmail { get; private set; } = "";
+
+    /// <summary>The folder of the saved games; empty: "saved-games" in the data folder. A relative path is taken from the data folder.</summary>
+    public string SavedGamesFolder { get; private set; } = "";
+
+    /// <summary>Where the remote settings document is fetched from; empty: no server, the bundled or cached values hold.</summary>
+    public string RemoteSettingsUrl { get; private set; } = "";
+
+    /// <summary>The base address of the ratings server; the form goes to it plus "/server.php". Empty: low ratings cannot be sent.</summary>
+    public string RatingsServer { get; private set; } = "";
+
+    /// <summary>The token that identifies the game to the ratings server: 17 lowercase letters and digits. Never logged.</summary>
+    public string RatingsToken { get; private set; } = "";
+
     /// <summary>Links to short help videos, one per level 1 to 10.</summary>
     public IReadOnlyList<string> HelpVideoLinks => _helpVideos;
 
@@ -103,8 +121,27 @@ public sealed class GameSettings
                 case "helpVideos":
                     ApplyHelpVideos(value, source);
                     break;
+                case "playerName":
+                    if (Text(value) is { } player) PlayerName = player.Trim(); else Bad(source, key, "a text");
+                    break;
+                case "playerEmail":
+                    if (Text(value) is { } email) PlayerEmail = email.Trim(); else Bad(source, key, "a text");
+                    break;
+                case "savedGamesFolder":
+                    if (Text(value) is { } folder) SavedGamesFolder = folder; else Bad(source, key, "a folder path");
+                    break;
+                case "remoteSettingsUrl":
+                    if (Text(value) is { } url && (url.Length == 0 || IsWebLink(url))) RemoteSettingsUrl = url; else Bad(source, key, "an http(s) link or empty");
+                    break;
+                case "ratingsServer":
+                    if (Text(value) is { } server && (server.Length == 0 || IsWebLink(server))) RatingsServer = server.TrimEnd('/'); else Bad(source, key, "an http(s) link or empty");
+                    break;
+                case "ratingsToken":
+                    // The value never reaches the log, only that it was refused.
+                    if (Text(value) is { } token && (token.Length == 0 || IsRatingsToken(token))) RatingsToken = token; else Bad(source, key, "17 lowercase letters and digits, or empty");
+                    break;
                 default:
-                    Log.Info($"Settings file {source}: unknown key '{key}' ignored (known: adUnitId, rewardAmount, sponsorClipSeconds, storePage, helpVideos).");
+                    Log.Info($"Settings file {source}: unknown key '{key}' ignored (known: adUnitId, rewardAmount, sponsorClipSeconds, storePage, helpVideos, playerName, playerEmail, savedGamesFolder, remoteSettingsUrl, ratingsServer, ratingsToken).");
                     break;
             }
         }
@@ -126,6 +163,14 @@ public sealed class GameSettings
         }
         _helpVideos = links;
     }
+
+    /// <summary>The saved-games folder for the data folder <paramref name="dataDir"/>.</summary>
+    public string SavedGamesFolderIn(string dataDir) =>
+        SavedGamesFolder.Length == 0 ? Path.Combine(dataDir, "saved-games") : Path.GetFullPath(SavedGamesFolder, dataDir);
+
+    /// <summary>17 characters, each a lowercase letter or a digit.</summary>
+    public static bool IsRatingsToken(string token) =>
+        token.Length == 17 && token.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9'));
 
     /// <summary>True for absolute http and https links, the only ones the game opens.</summary>
     public static bool IsWebLink(string link) =>

@@ -51,6 +51,7 @@ public static class GameRun
         RemoteVariables.ForgetInstance();
         RewardedVideoAd.ForgetInstance();
         UI.AudioManager.ForgetInstance();
+        UI.RateGame.ForgetInstance();
         // Machine kinds are read again from this run's content.
         EfficiencyData.ForgetLoaded();
         InputHelper.Reset();

@@ -2,24 +2,37 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Gravelworks.Platform.Services;
 using Gravelworks.Platform.Store;
+using Gravelworks.UI;
 
 namespace Gravelworks.Core;
 
 /// <summary>
-/// Saves and loads the player's progress: the save text in the key-value store (and, once the
-/// games service joins, in its saved game), and the start-up load that ends with
-/// <see cref="OnLoadingCompleted"/>.
+/// Saves and loads the player's progress: the save text in the key-value store and in one saved
+/// game of the games service, the start-up load that ends with <see cref="OnLoadingCompleted"/>,
+/// the most-coins leaderboard and the achievements, and their screens.
 /// </summary>
 public sealed class PlayGames : GenericSingletonClass<PlayGames>
 {
     /// <summary>The store key of the save text; also the name of the cloud saved game.</summary>
     public const string SaveFileName = "Gravelworks1234569";
 
+    /// <summary>What a cloud commit says about itself, before the local date and time.</summary>
+    public const string SavedGameDescription = "Saved game at ";
+
+    /// <summary>The templates of the in-game leaderboard and achievements screens.</summary>
+    public const string LeaderboardTemplate = "LeaderboardScreen";
+    public const string AchievementsTemplate = "AchievementsScreen";
+
     public delegate void LoadingCompleted();
 
     private static CloudVariables? _cloudVariables;
     private static bool _areWeSaving;
+
+    // A complete save asked for while the start-up read is under way: its cloud commit waits for
+    // the end of loading, so the read is never turned into a write.
+    private static bool _commitAfterLoading;
 
     /// <summary>Raised once per run when the start-up load has ended.</summary>
     public static event LoadingCompleted? OnLoadingCompleted;
@@ -33,6 +46,11 @@ public sealed class PlayGames : GenericSingletonClass<PlayGames>
     /// <summary>Purpose of the saved-game open in flight: true to write, false to read.</summary>
     public static bool AreWeSaving => _areWeSaving;
 
+    /// <summary>The e-mail of the games service's local player: empty when nobody is signed in.</summary>
+    public static string UserEmail => Games.UserEmail;
+
+    private static IGamesService Games => GamesService.Current;
+
     protected override void Start()
     {
         _cloudVariables = SceneObject.FindObjectOfType<CloudVariables>();
@@ -40,17 +58,71 @@ public sealed class PlayGames : GenericSingletonClass<PlayGames>
         SignInToGooglePlay();
     }
 
-    /// <summary>Starts the sign-in; without a games service the player plays on the local copy.</summary>
-    public void SignInToGooglePlay() => OnSignedIn();
+    /// <summary>Starts the sign-in; its answer reads the cloud copy, or ends loading on the local one.</summary>
+    public void SignInToGooglePlay() => Games.Authenticate(_ => OnSignedIn());
 
+    // Whether the sign-in succeeded or not: the load goes on either way.
     private void OnSignedIn() => LoadGameStatus();
 
     /// <summary>The start-up read of the cloud copy; with nobody signed in, loading ends at once.</summary>
     public void LoadGameStatus()
     {
-        _areWeSaving = false;
+        if (!Games.IsAuthenticated)
+        {
+            FinishLoading();
+            return;
+        }
+        OpenSavedGame(SaveFileName, false);
+    }
+
+    /// <summary>Opens a saved game to read it (false) or to write the game state into it (true).</summary>
+    public void OpenSavedGame(string filename, bool areWeSaving)
+    {
+        _areWeSaving = areWeSaving;
+        Games.OpenSavedGame(filename, OnSavedGameOpened);
+    }
+
+    /// <summary>The open's answer: write or read on success; a failed read falls back to the local copy.</summary>
+    public void OnSavedGameOpened(SavedGameStatus status, SavedGame? game)
+    {
+        if (status == SavedGameStatus.Success && game is not null)
+        {
+            // The text is built now, from the game state at the moment the open completes.
+            if (_areWeSaving) SaveGameHelper(game, GameDataToString());
+            else LoadGameHelper(game);
+            return;
+        }
+        if (_areWeSaving) return; // the local copy already holds the text; the next save tries again
+        LoadLocalData();
         FinishLoading();
     }
+
+    /// <summary>Reads the opened saved game: a cloud copy with data replaces the game state and the local copy.</summary>
+    public void LoadGameHelper(SavedGame game) =>
+        Games.ReadBinaryData(game, (status, bytes) =>
+        {
+            if (status == SavedGameStatus.Success && bytes.Length > 0)
+            {
+                var text = Encoding.ASCII.GetString(bytes);
+                if (CanRead(text))
+                {
+                    StringToGameData(text);
+                    SaveInLocal(text);
+                }
+                else
+                {
+                    // A cloud copy that cannot be read never replaces a good local one.
+                    Log.Info("The cloud saved game is not a save text; the local copy stays in force.");
+                    LoadLocalData();
+                }
+            }
+            else LoadLocalData();
+            FinishLoading();
+        });
+
+    /// <summary>Commits a save text to the opened saved game, with the local date and time in its description; the result is not looked at.</summary>
+    public static void SaveGameHelper(SavedGame game, string dataToSave) =>
+        Games.CommitUpdate(game, SavedGameDescription + Clock.Now.ToString(CultureInfo.CurrentCulture), Encoding.ASCII.GetBytes(dataToSave), null);
 
     private void FinishLoading()
     {
@@ -58,10 +130,40 @@ public sealed class PlayGames : GenericSingletonClass<PlayGames>
         LoadingFinished = true;
         onLoadingCompleted.Invoke();
         OnLoadingCompleted?.Invoke();
+        if (_commitAfterLoading && IsAlive)
+        {
+            _commitAfterLoading = false;
+            if (Games.IsAuthenticated) OpenSavedGame(SaveFileName, true);
+        }
     }
 
-    /// <summary>The complete save: the local copy first (the cloud copy follows once the games service joins).</summary>
-    public void SaveGameStatus() => SaveInLocal();
+    /// <summary>The complete save: the local copy first, then the cloud copy when signed in, and the wallet to the most-coins leaderboard.</summary>
+    public void SaveGameStatus()
+    {
+        SaveInLocal();
+        if (Games.IsAuthenticated)
+        {
+            if (LoadingFinished) OpenSavedGame(SaveFileName, true);
+            else _commitAfterLoading = true;
+        }
+        Games.ReportScore(State.Coins, GPGSIds.leaderboard_most_coins, null);
+    }
+
+    /// <summary>Opens the in-game leaderboard screen (once: a second call while it is open does nothing).</summary>
+    public void ShowLeaderBoard() => GamesServicePanel.Open(LeaderboardTemplate);
+
+    /// <summary>Opens the in-game achievements screen.</summary>
+    public void ShowAchievement() => GamesServicePanel.Open(AchievementsTemplate);
+
+    /// <summary>Completes the achievement <paramref name="id"/>.</summary>
+    public void UnlockAchievement(string id) => Games.ReportProgress(id, 100.0, null);
+
+    public void UnlockAchievement(string id, Action<bool> callback) => Games.ReportProgress(id, 100.0, callback);
+
+    /// <summary>Adds <paramref name="increment"/> steps to the incremental achievement <paramref name="id"/>.</summary>
+    public void IncrementAchievement(string id, int increment) => Games.IncrementAchievement(id, increment, null);
+
+    public void IncrementAchievement(string id, int increment, Action<bool> callback) => Games.IncrementAchievement(id, increment, callback);
 
     // ---- the save text ------------------------------------------------------------------------
 
@@ -105,6 +207,9 @@ public sealed class PlayGames : GenericSingletonClass<PlayGames>
         if (text.Machines is { } machines)
             for (var i = 0; i < machines.Length; i++) state.Machines[i] = machines[i];
     }
+
+    // True when the text would be taken in whole (the cloud copy is checked before it replaces the local one).
+    internal static bool CanRead(string data) => TryReadSaveText(data, out _, out _);
 
     private readonly record struct SaveText(int Coins, int LevelsUnlocked, MachineEfficiencyData[]? Machines);
 
@@ -190,6 +295,7 @@ public sealed class PlayGames : GenericSingletonClass<PlayGames>
     {
         _cloudVariables = null;
         _areWeSaving = false;
+        _commitAfterLoading = false;
         LoadingFinished = false;
         OnLoadingCompleted = null;
     }

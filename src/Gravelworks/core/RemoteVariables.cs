@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gravelworks.Machines;
 using Gravelworks.Platform.Services;
+using Gravelworks.UI;
 
 namespace Gravelworks.Core;
 
@@ -42,7 +43,41 @@ public sealed class RemoteVariables : GenericSingletonClass<RemoteVariables>
     private void OnFetchCompleted(bool updatedFromServer, bool settingsChanged, int serverResponse)
     {
         if (!IsAlive || _settings is null) return;
-        Apply(_settings);
+        if (Apply(_settings)) CheckVersion();
+    }
+
+    /// <summary>The text of the update alert for a version that may go on.</summary>
+    public const string NeedUpdateText = "A new version is available on Play Store!\nPlease update your game from Play Store!";
+
+    /// <summary>The text of the update alert for a version that must update.</summary>
+    public const string ObsoleteText = "This version of Gravelworks is obsolete!\nPlease update your game from Play Store!";
+
+    /// <summary>
+    /// The version gate: a version named in "StopVersion" is told it is obsolete; otherwise one named
+    /// in "NeedUpdateVersion" is told an update exists. Each element is compared whole, exactly.
+    /// </summary>
+    public void CheckVersion()
+    {
+        var settings = _settings ?? RemoteSettings.Current;
+        var version = Application.Version;
+        if (Lists(settings.GetString("StopVersion", ""), version)) CreateAlert(false);
+        else if (Lists(settings.GetString("NeedUpdateVersion", ""), version)) CreateAlert(true);
+    }
+
+    private static bool Lists(string versions, string version) =>
+        Array.IndexOf(versions.Split(','), version) >= 0;
+
+    /// <summary>Shows the scene's first alert with the update text; <paramref name="closeNeeded"/> only chooses the text.</summary>
+    public void CreateAlert(bool closeNeeded)
+    {
+        var alerts = AlertManager.Instance;
+        if (!Alive(alerts) || alerts!.alerts.Length == 0)
+        {
+            Log.Info("This version needs an update, but the scene has no alert to say so.");
+            return;
+        }
+        alerts.alerts[0].description = closeNeeded ? NeedUpdateText : ObsoleteText;
+        alerts.ShowAlert(0);
     }
 
     /// <summary>

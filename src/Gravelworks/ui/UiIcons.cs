@@ -5,7 +5,7 @@ namespace Gravelworks.UI;
 /// <summary>
 /// The pictures of the menus, painted in code: white glyphs (tinted by the image colour) for the
 /// pause, play, home, restart, next, previous, music, sound, close, fuel, video, service, skip and
-/// free-look buttons,
+/// free-look buttons, the rating stars,
 /// and the cat of the alert dialog.
 /// </summary>
 public static class UiIcons
@@ -34,7 +34,15 @@ public static class UiIcons
         Sprites.Register("icon-wrench", S, S, Wrench);
         Sprites.Register("icon-eye", S, S, Eye);
         Sprites.Register("icon-previous", S, S, Previous);
+        Sprites.Register("icon-star", S, S, Star);
         Sprites.Register("cat", 256, 256, Cat);
+    }
+
+    // The rating dialog's star: the empty one is the same glyph tinted dark under the filled one.
+    private static void Star(PixelImage img)
+    {
+        var star = Sdf.StarCorners(64, 66, 60, 25, 5);
+        img.FillShape((x, y) => Rounded(Sdf.Polygon(x, y, star), 3), W);
     }
 
     private static void Pause(PixelImage img)

@@ -1,0 +1,75 @@
+using Gravelworks.Server;
+using Gravelworks.Tests.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Gravelworks.Tests.Services;
+
+/// <summary>
+/// The operator's server, started in the test on a free port of 127.0.0.1, with its own settings
+/// file and ratings database in a temp folder, and two routes of its own for the failures a
+/// server can have: "/garbage" (an answer that is no settings document) and "/slow" (an answer
+/// that never comes, until the client gives up).
+/// </summary>
+internal sealed class OperatorServerFixture : IAsyncDisposable
+{
+    public const string Token = "k3v9q2m7x1c8b4n6z";
+    private readonly TempFolder _folder = new();
+    private WebApplication? _app;
+
+    private OperatorServerFixture() { }
+
+    public string SettingsFile => _folder.File("remote-settings.json");
+    public RatingsStore Ratings { get; private set; } = null!;
+    public Uri Base { get; private set; } = null!;
+
+    public Uri At(string path) => new(Base, path);
+
+    public static async Task<OperatorServerFixture> StartAsync(string settingsDocument, int ratingsPerWindow = 100)
+    {
+        var f = new OperatorServerFixture();
+        Directory.CreateDirectory(f._folder.Path);
+        File.WriteAllText(f.SettingsFile, settingsDocument);
+        var database = f._folder.File("ratings.db");
+        f._app = OperatorServer.Build(
+            ["--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"],
+            o =>
+            {
+                o.SettingsFile = f.SettingsFile;
+                o.Database = database;
+                o.RatingsToken = Token;
+                o.RatingsPerWindow = ratingsPerWindow;
+                o.RatingsWindowSeconds = 3600;
+            },
+            app =>
+            {
+                app.MapGet("/garbage", () => Results.Text("<html>no settings here</html>", "text/html"));
+                app.MapGet("/slow", async (HttpContext http) =>
+                {
+                    // Held until the client gives up: no clock in the test decides anything.
+                    await Task.Delay(Timeout.Infinite, http.RequestAborted);
+                    return Results.Ok();
+                });
+            });
+        await f._app.StartAsync();
+        f.Base = new Uri(OperatorServer.Addresses(f._app).Single());
+        f.Ratings = new RatingsStore(database);
+        return f;
+    }
+
+    /// <summary>Stops the server; its address then refuses connections.</summary>
+    public async Task StopAsync()
+    {
+        if (_app is null) return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _app = null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _folder.Dispose();
+    }
+}
