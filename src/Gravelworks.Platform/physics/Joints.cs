@@ -154,11 +154,38 @@ public abstract class AnchoredJoint2D : Joint2D
         _appliedConnectedAnchor = connectedAnchor;
     }
 
+    // Where the anchors sat in the two solver bodies' frames when last handed over.
+    private ShapeFrame _ownFrame = ShapeFrame.Identity, _otherFrame = ShapeFrame.Identity;
+
+    /// <summary>
+    /// Keeps the solver's anchors on their objects: when the joint's object moves or scales within
+    /// its body (a joint on a sliding section, a rope lengthened by its scale), or the connected
+    /// object scales, the joint points move with them.
+    /// </summary>
+    private protected void FollowObjects(Joint joint)
+    {
+        var own = _ownBody;
+        if (own is null || !Alive(own)) return;
+        var ownFrame = ShapeFrame.Between(Transform, own.Transform);
+        var other = _builtConnected;
+        var otherFrame = other is not null && Alive(other) ? ShapeFrame.Between(other.Transform, other.Transform) : ShapeFrame.Identity;
+        if (ownFrame == _ownFrame && otherFrame == _otherFrame) return;
+        _ownFrame = ownFrame;
+        _otherFrame = otherFrame;
+        SetLocalAnchors(joint, S(ownFrame.Apply(anchor)), other is null ? S(connectedAnchor) : S(otherFrame.Apply(connectedAnchor)));
+    }
+
+    /// <summary>Puts the anchors, given in each solver body's own frame, on the solver joint.</summary>
+    private protected abstract void SetLocalAnchors(Joint joint, AVector2 own, AVector2 other);
+
     /// <summary>World points of the two anchors; settles the connected anchor first when it configures itself.</summary>
     internal (Vector2 Own, Vector2 Other) Anchors(Transform? otherObject)
     {
         var own = WorldPoint(anchor);
         if (autoConfigureConnectedAnchor) connectedAnchor = OtherLocalPoint(otherObject, own);
+        var ownBody = AttachedBody;
+        _ownFrame = ownBody is null ? ShapeFrame.Identity : ShapeFrame.Between(Transform, ownBody.Transform);
+        _otherFrame = otherObject is null ? ShapeFrame.Identity : ShapeFrame.Between(otherObject, otherObject);
         return (own, OtherWorldPoint(otherObject, connectedAnchor));
     }
 }
@@ -222,9 +249,17 @@ public sealed class WheelJoint2D : AnchoredJoint2D
         _appliedAngle = suspensionAngle;
     }
 
+    private protected override void SetLocalAnchors(Joint joint, AVector2 own, AVector2 other)
+    {
+        var w = (WheelJoint)joint;
+        w.LocalAnchorA = own;
+        w.LocalAnchorB = other;
+    }
+
     internal override void Apply(Joint joint)
     {
         var w = (WheelJoint)joint;
+        FollowObjects(joint);
         if (w.Frequency != suspensionFrequency) w.Frequency = MathF.Max(suspensionFrequency, 0.01f);
         if (w.DampingRatio != suspensionDampingRatio) w.DampingRatio = suspensionDampingRatio;
         var speed = -PhysicsMath.ToRadians(motor.motorSpeed);
@@ -285,9 +320,17 @@ public sealed class HingeJoint2D : AnchoredJoint2D
         return new RevoluteJoint(other, own, other.GetLocalPoint(S(otherPoint)), own.GetLocalPoint(S(ownPoint)));
     }
 
+    private protected override void SetLocalAnchors(Joint joint, AVector2 own, AVector2 other)
+    {
+        var r = (RevoluteJoint)joint;
+        r.LocalAnchorA = other;
+        r.LocalAnchorB = own;
+    }
+
     internal override void Apply(Joint joint)
     {
         var r = (RevoluteJoint)joint;
+        FollowObjects(joint);
         var speed = PhysicsMath.ToRadians(motor.motorSpeed);
         if (r.MotorEnabled != useMotor) r.MotorEnabled = useMotor;
         if (r.MotorSpeed != speed) r.MotorSpeed = speed;
@@ -314,9 +357,17 @@ public sealed class FixedJoint2D : AnchoredJoint2D
         return j;
     }
 
+    private protected override void SetLocalAnchors(Joint joint, AVector2 own, AVector2 other)
+    {
+        var w = (WeldJoint)joint;
+        w.LocalAnchorA = other;
+        w.LocalAnchorB = own;
+    }
+
     internal override void Apply(Joint joint)
     {
         var w = (WeldJoint)joint;
+        FollowObjects(joint);
         if (w.FrequencyHz != frequency) w.FrequencyHz = frequency;
         if (w.DampingRatio != dampingRatio) w.DampingRatio = dampingRatio;
     }
@@ -350,9 +401,17 @@ public sealed class DistanceJoint2D : AnchoredJoint2D
         return j;
     }
 
+    private protected override void SetLocalAnchors(Joint joint, AVector2 own, AVector2 other)
+    {
+        var d = (DistanceJoint)joint;
+        d.LocalAnchorA = other;
+        d.LocalAnchorB = own;
+    }
+
     internal override void Apply(Joint joint)
     {
         var d = (DistanceJoint)joint;
+        FollowObjects(joint);
         if (d.Length != distance) d.Length = MathF.Max(distance, 0.001f);
         if (d.Frequency != frequency) d.Frequency = frequency;
         if (d.DampingRatio != dampingRatio) d.DampingRatio = dampingRatio;
@@ -381,9 +440,17 @@ public sealed class RopeJoint2D : AnchoredJoint2D
         return j;
     }
 
+    private protected override void SetLocalAnchors(Joint joint, AVector2 own, AVector2 other)
+    {
+        var r = (RopeJoint)joint;
+        r.LocalAnchorA = other;
+        r.LocalAnchorB = own;
+    }
+
     internal override void Apply(Joint joint)
     {
         var r = (RopeJoint)joint;
+        FollowObjects(joint);
         var length = MathF.Max(maxLength, 0.001f);
         if (r.MaxLength != length) r.MaxLength = length;
     }

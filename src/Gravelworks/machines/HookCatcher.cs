@@ -1,0 +1,78 @@
+using Gravelworks.Platform.Physics;
+using Gravelworks.Platform.Widgets;
+
+namespace Gravelworks.Machines;
+
+/// <summary>
+/// A crane hook: the last pickable object that entered its trigger area is its candidate;
+/// <see cref="PickOrDrop"/> takes hold of it (it then hangs <see cref="HoldDrop"/> below the hook,
+/// placed there every frame) or lets it go. An on-screen image shows the hook open or closed.
+/// </summary>
+public class HookCatcher : Component, ITriggerEnterListener
+{
+    /// <summary>How far below the hook's origin a held object hangs, metres.</summary>
+    public const float HoldDrop = 0.7f;
+
+    private bool _picked;
+    private Transform? _followableTransform;
+
+    /// <summary>Sprite of the open hook.</summary>
+    public string hockOpen = "";
+
+    /// <summary>Sprite of the closed hook.</summary>
+    public string hockClosed = "";
+
+    /// <summary>The on-screen picture of the hook's state.</summary>
+    public Image? hock;
+
+    /// <summary>Tag of the objects the hook can take.</summary>
+    public string pickableObjTag = "Pickable";
+
+    /// <summary>True while the hook holds its candidate.</summary>
+    public bool IsHolding => _picked;
+
+    /// <summary>The object the hook would take or holds; none when it has none (or it was destroyed).</summary>
+    public SceneObject? Candidate => Alive(_followableTransform?.SceneObject) ? _followableTransform!.SceneObject : null;
+
+    public void OnTriggerEnter(Collider2D other)
+    {
+        if (other.SceneObject.CompareTag(pickableObjTag)) _followableTransform = other.SceneObject.Transform;
+    }
+
+    protected override void Update()
+    {
+        var candidate = Candidate;
+        if (candidate is null)
+        {
+            // The held object is gone: the hook is empty and open again, rather than closing at
+            // once on the next pickable thing that brushes it.
+            if (_picked) SetPicked(false);
+            _followableTransform = null;
+            return;
+        }
+        if (!_picked) return;
+        candidate.Transform.Position = Transform.Position + new Vector2(0f, -HoldDrop);
+        // It rides with the hook instead of gathering speed from gravity it never gets to fall by.
+        var body = candidate.GetComponent<Rigidbody2D>();
+        if (body is not null)
+        {
+            var hookBody = GetComponentInParent<Rigidbody2D>();
+            body.Velocity = hookBody is not null ? hookBody.Velocity : Vector2.Zero;
+            body.AngularVelocity = 0f;
+        }
+    }
+
+    /// <summary>Takes hold of the candidate, or lets it go (and forgets it); nothing without a candidate.</summary>
+    public void PickOrDrop()
+    {
+        if (Candidate is null) return;
+        SetPicked(!_picked);
+        if (!_picked) _followableTransform = null;
+    }
+
+    private void SetPicked(bool picked)
+    {
+        _picked = picked;
+        if (Alive(hock)) hock.sprite = picked ? hockClosed : hockOpen;
+    }
+}
