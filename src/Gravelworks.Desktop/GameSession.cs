@@ -69,7 +69,11 @@ internal sealed class GameSession : IDisposable
         GameSettings.Current = GameSettings.Load(Path.Combine(Content.Root, GameSettings.FileName), Path.Combine(DataDir, GameSettings.FileName));
         Analytics.Current = new JsonLinesAnalytics(Path.Combine(DataDir, "analytics.jsonl"));
         RewardedVideo.Service = new SponsorClipService();
-        RemoteSettings.Current = new MemoryRemoteSettings();
+        var remote = new MemoryRemoteSettings();
+        RemoteSettings.Current = remote;
+        // No settings server yet: the start-up loading bar still hears that the settings have come,
+        // once the first scene is running (the values stay the game's own).
+        Engine.MainThread.Post(() => remote.Complete(updated: false, changed: false, responseCode: 0));
     }
 
     /// <summary>--reset-keys and --bind: the player's key choices, saved in the store at once.</summary>

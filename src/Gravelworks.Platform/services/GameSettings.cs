@@ -28,6 +28,9 @@ public sealed class GameSettings
     /// <summary>The store web page that the phone's store link is taken to.</summary>
     public string StorePage { get; private set; } = "https://gravelworks.example/store";
 
+    /// <summary>The player's e-mail until the games service tells the real one: a valid address that belongs to nobody.</summary>
+    public string EmailPlaceholder { get; private set; } = "player@gravelworks.invalid";
+
     /// <summary>Links to short help videos, one per level 1 to 10.</summary>
     public IReadOnlyList<string> HelpVideoLinks => _helpVideos;
 
@@ -100,8 +103,11 @@ public sealed class GameSettings
                 case "helpVideos":
                     ApplyHelpVideos(value, source);
                     break;
+                case "emailPlaceholder":
+                    if (Text(value) is { } email && IsEmailAddress(email)) EmailPlaceholder = email; else Bad(source, key, "an e-mail address");
+                    break;
                 default:
-                    Log.Info($"Settings file {source}: unknown key '{key}' ignored (known: adUnitId, rewardAmount, sponsorClipSeconds, storePage, helpVideos).");
+                    Log.Info($"Settings file {source}: unknown key '{key}' ignored (known: adUnitId, rewardAmount, sponsorClipSeconds, storePage, helpVideos, emailPlaceholder).");
                     break;
             }
         }
@@ -127,6 +133,14 @@ public sealed class GameSettings
     /// <summary>True for absolute http and https links, the only ones the game opens.</summary>
     public static bool IsWebLink(string link) =>
         Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>One '@' with text on both sides, a dot in the domain, no blanks.</summary>
+    public static bool IsEmailAddress(string text)
+    {
+        var at = text.IndexOf('@', StringComparison.Ordinal);
+        return at > 0 && at == text.LastIndexOf('@') && text.IndexOf('.', at) > at + 1 && !text.EndsWith('.')
+            && !text.Any(char.IsWhiteSpace);
+    }
 
     private static string? Text(JsonNode? n) =>
         n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;

@@ -59,6 +59,14 @@ public sealed class PlayGames : GenericSingletonClass<PlayGames>
         OnLoadingCompleted?.Invoke();
     }
 
+    // filled by the games service
+    /// <summary>The games service's most-coins leaderboard screen; nothing without one.</summary>
+    public void ShowLeaderBoard() => Log.Info("No games service: the leaderboard is not shown.");
+
+    // filled by the games service
+    /// <summary>The games service's achievements screen; nothing without one.</summary>
+    public void ShowAchievement() => Log.Info("No games service: the achievements are not shown.");
+
     /// <summary>The complete save: the local copy first (the cloud copy follows once the games service joins).</summary>
     public void SaveGameStatus() => SaveInLocal();
 
