@@ -20,6 +20,7 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
 {
     private static readonly RColor ButtonFace = Hex(0x2F8CF0);
     private static readonly RColor Accent = Hex(0x2F8CF0);
+    private static readonly RColor FocusColour = Hex(0xFFE066);
     private static readonly RColor KeyCap = new(22, 29, 40, 200);
     private static readonly RColor KeyCapHeld = new(47, 140, 240, 235);
     private const int Segments = 16;
@@ -74,6 +75,7 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         if (button is not null)
         {
             DrawButtonBody(rect, radius, colour, button.State, item, image);
+            if (button.ShowsFocus) DrawFocusRing(rect, radius, item);
             return;
         }
         DrawImageBody(image, rect, radius, colour, item.PixelsPerUnit, item.Alpha);
@@ -143,6 +145,19 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
     {
         var face = Mul(FromR(ButtonFace), button.Tint, item.Alpha);
         DrawButtonBody(item.Rect, 18f * item.PixelsPerUnit, face, button.State, item, null);
+        if (button.ShowsFocus) DrawFocusRing(item.Rect, 18f * item.PixelsPerUnit, item);
+    }
+
+    /// <summary>The keys' focus: a bright ring just outside the button, with a soft dark edge so it reads on light faces too.</summary>
+    private static void DrawFocusRing(Rect rect, float radius, in WidgetDrawItem item)
+    {
+        var ppu = item.PixelsPerUnit;
+        var gap = 7f * ppu;
+        var outer = new Rect(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+        var r = radius + gap;
+        RoundedLines(outer with { X = outer.X - 2f * ppu, Y = outer.Y - 2f * ppu, Width = outer.Width + 4f * ppu, Height = outer.Height + 4f * ppu },
+            r + 2f * ppu, MathF.Max(2f, 3f * ppu), new RColor(20, 28, 40, (int)(150 * item.Alpha)));
+        RoundedLines(outer, r, MathF.Max(2f, 6f * ppu), WithAlpha(FocusColour, item.Alpha));
     }
 
     private static Button? ButtonOf(WImage image)

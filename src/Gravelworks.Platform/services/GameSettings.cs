@@ -49,6 +49,9 @@ public sealed class GameSettings
     /// <summary>The token that identifies the game to the ratings server: 17 lowercase letters and digits. Never logged.</summary>
     public string RatingsToken { get; private set; } = "";
 
+    /// <summary>The player's e-mail until the games service tells the real one: a valid address that belongs to nobody.</summary>
+    public string EmailPlaceholder { get; private set; } = "player@gravelworks.invalid";
+
     /// <summary>Links to short help videos, one per level 1 to 10.</summary>
     public IReadOnlyList<string> HelpVideoLinks => _helpVideos;
 
@@ -140,8 +143,11 @@ public sealed class GameSettings
                     // The value never reaches the log, only that it was refused.
                     if (Text(value) is { } token && (token.Length == 0 || IsRatingsToken(token))) RatingsToken = token; else Bad(source, key, "17 lowercase letters and digits, or empty");
                     break;
+                case "emailPlaceholder":
+                    if (Text(value) is { } placeholder && IsEmailAddress(placeholder)) EmailPlaceholder = placeholder; else Bad(source, key, "an e-mail address");
+                    break;
                 default:
-                    Log.Info($"Settings file {source}: unknown key '{key}' ignored (known: adUnitId, rewardAmount, sponsorClipSeconds, storePage, helpVideos, playerName, playerEmail, savedGamesFolder, remoteSettingsUrl, ratingsServer, ratingsToken).");
+                    Log.Info($"Settings file {source}: unknown key '{key}' ignored (known: adUnitId, rewardAmount, sponsorClipSeconds, storePage, helpVideos, playerName, playerEmail, savedGamesFolder, remoteSettingsUrl, ratingsServer, ratingsToken, emailPlaceholder).");
                     break;
             }
         }
@@ -175,6 +181,14 @@ public sealed class GameSettings
     /// <summary>True for absolute http and https links, the only ones the game opens.</summary>
     public static bool IsWebLink(string link) =>
         Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>One '@' with text on both sides, a dot in the domain, no blanks.</summary>
+    public static bool IsEmailAddress(string text)
+    {
+        var at = text.IndexOf('@', StringComparison.Ordinal);
+        return at > 0 && at == text.LastIndexOf('@') && text.IndexOf('.', at) > at + 1 && !text.EndsWith('.')
+            && !text.Any(char.IsWhiteSpace);
+    }
 
     private static string? Text(JsonNode? n) =>
         n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;

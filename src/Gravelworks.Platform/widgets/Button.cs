@@ -44,6 +44,9 @@ public sealed class Button : Component
 
     public bool IsPressed => _pressFinger >= 0;
 
+    /// <summary>The keys' focus is on this button and its ring is shown.</summary>
+    public bool ShowsFocus => WidgetSystem.ShowFocus && WidgetSystem.FocusedButton == this;
+
     public ButtonState State
     {
         get

@@ -12,8 +12,9 @@ public readonly record struct WidgetDrawItem(Component Widget, Rect Rect, float 
 /// before the engine's frame (it reads input and hands presses to buttons, joysticks, text inputs
 /// and world objects) and <see cref="PrepareDraw"/> when it draws (the widgets to draw, in order:
 /// canvases by sorting order, then each canvas's tree in hierarchy order, parents before children).
+/// Keys and the gamepad reach the buttons of <see cref="FocusGroup"/>s (see WidgetFocus.cs).
 /// </summary>
-public static class WidgetSystem
+public static partial class WidgetSystem
 {
     public static readonly Vector2 ReferenceSize = new(1920, 1080);
 
@@ -104,6 +105,7 @@ public static class WidgetSystem
         Captures.Clear();
         Focused = null;
         Hovered = null;
+        ResetFocus();
         ScreenSize = ReferenceSize;
     }
 
@@ -146,12 +148,14 @@ public static class WidgetSystem
             j.Refresh(keysAllowed);
             if (recorder is not null && j.IsDragged) recorder.Joystick(ScriptName(j.SceneObject), j.DragValue);
         }
+        Navigate(keysAllowed);
         Focused?.ProcessKeyboard();
     }
 
     private static void PointerBegan(Touch touch)
     {
         DropCapture(touch.FingerId);
+        PointerUsed();
         var capture = new Capture { Finger = touch.FingerId };
         Captures.Add(capture);
         var hit = HitTest(touch.Position, out var canvasObject);

@@ -51,6 +51,9 @@ public static class GameRun
         RemoteVariables.ForgetInstance();
         RewardedVideoAd.ForgetInstance();
         UI.AudioManager.ForgetInstance();
+        GlobalGameManager.ForgetInstance();
+        GlobalGameManager.ResetRun();
+        DailyRewards.ForgetInstance();
         UI.RateGame.ForgetInstance();
         // Machine kinds are read again from this run's content.
         EfficiencyData.ForgetLoaded();

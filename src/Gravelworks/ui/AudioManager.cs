@@ -1,5 +1,6 @@
 using Gravelworks.Core;
 using Gravelworks.Platform.Audio;
+using Gravelworks.Platform.Services;
 using Gravelworks.Platform.Store;
 using Gravelworks.Platform.Widgets;
 
@@ -7,11 +8,16 @@ namespace Gravelworks.UI;
 
 /// <summary>
 /// The run-wide audio service: the background music and its stored on/off switch, the sound switch
-/// the machines consult, the music volume, and the pictures of the music and sound buttons.
+/// the machines consult, the music volume (full at home, lower in levels; the track never
+/// restarts), and the pictures of the music and sound buttons. On every return home it builds the
+/// level grid and closes the home screen's loading panel; it also starts the ads service.
 /// </summary>
 public sealed class AudioManager : GenericSingletonClass<AudioManager>
 {
     public const string MusicKey = "music";
+
+    /// <summary>The home screen's loading panel, closed on every return home.</summary>
+    public const string LoadingPanelName = "LoadingPanel";
 
     /// <summary>Music is switched on and playing.</summary>
     public bool isMusicOpen;
@@ -41,7 +47,28 @@ public sealed class AudioManager : GenericSingletonClass<AudioManager>
         else isMusicOpen = false;
     }
 
-    protected override void Start() => isSoundOpen = true;
+    protected override void Start()
+    {
+        RewardedVideo.Service.Initialize(null);
+        isSoundOpen = true;
+        Scenes.ActiveSceneChanged += OnActiveSceneChanged;
+    }
+
+    protected override void OnDestroy() => Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
+
+    // The home scene a run starts in is not seen here: its loading bar closes its own panel.
+    private void OnActiveSceneChanged(Scene previous, Scene next)
+    {
+        if (!IsAlive || _instance != this) return;
+        if (next.Name != "Home")
+        {
+            ChangeMusicVolume(musicVolume);
+            return;
+        }
+        foreach (var grid in SceneObject.FindObjectsOfType<MenuLevelIconsCreator>()) grid.CreateMenu();
+        ChangeMusicVolume(1f);
+        SceneObject.Find(LoadingPanelName)?.SetActive(false);
+    }
 
     /// <summary>The music button's picture for the switch as it is now.</summary>
     public string MusicPicture => isMusicOpen ? playMusic : pausedMusic;

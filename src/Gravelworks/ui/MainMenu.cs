@@ -1,25 +1,120 @@
+using System.Globalization;
+using Gravelworks.Core;
+using Gravelworks.Platform.Services;
 using Gravelworks.Platform.Widgets;
+using Input = Gravelworks.Platform.Input.Input;
 
 namespace Gravelworks.UI;
 
-/// <summary>The home screen's menu. For now it carries the home coin label and opens a level by name.</summary>
+/// <summary>
+/// The home screen's menu: the wallet on the coin label, the panels that slide away to uncover the
+/// next, the leaderboard and achievements, the music and sound switches, the store page, and the
+/// way out (the rating dialog, then quitting).
+/// </summary>
 public class MainMenu : Component
 {
+    /// <summary>A panel that has risen this far (canvas units) is off the screen.</summary>
+    public const float SlideEnd = 1200f;
+
     public static MainMenu? Instance { get; private set; }
+
+    /// <summary>The panel in front; the scene sets the first, each <see cref="ShowPanel"/> the next.</summary>
+    public SceneObject? firstMenu;
+
+    /// <summary>How fast a leaving panel rises, in canvas units per second.</summary>
+    public float speed = 900f;
 
     /// <summary>The home screen's wallet label.</summary>
     public TextLabel? coinsText;
 
+    /// <summary>The panels of the low-coins check on coming home (alternating).</summary>
+    public SceneObject? lowCoinsAlert;
+    public SceneObject? freeCoinsAlert;
+
+    /// <summary>The pictures of the music and sound buttons, which show the run's switches.</summary>
+    public Image? musicImage;
+    public Image? soundImage;
+
+    private SceneObject? _animatablePanel;
+    private bool _isOpenedRateGame;
+
+    /// <summary>A panel is sliding away; panel requests are dropped until it is gone.</summary>
+    public bool IsSliding => Alive(_animatablePanel);
+
+    /// <summary>The Back key (or the quit button) has offered the way out in this home screen's life.</summary>
+    public bool IsOpenedRateGame => _isOpenedRateGame;
+
     protected override void Awake() => Instance = this;
 
-    /// <summary>Opens a scene of the build list by name, in the background; a name not in the list is only logged.</summary>
-    public void OpenScene(string sceneName)
+    protected override void Start()
     {
-        if (Scenes.IndexOf(sceneName) < 0)
+        if (Alive(coinsText)) coinsText!.Text = CloudVariables.Instance.Coins.ToString(CultureInfo.InvariantCulture);
+        var audio = AudioManager.Instance;
+        if (Alive(musicImage)) musicImage!.Sprite = audio.MusicPicture;
+        if (Alive(soundImage)) soundImage!.Sprite = audio.SoundPicture;
+    }
+
+    /// <summary>Brings <paramref name="panelToShow"/> to the front: the panel in front rises off the screen and uncovers it.</summary>
+    public void ShowPanel(SceneObject panelToShow)
+    {
+        if (IsSliding || !Alive(panelToShow)) return;
+        panelToShow.SetActive(true);
+        if (!Alive(firstMenu) || firstMenu == panelToShow)
         {
-            Log.Info($"There is no scene named '{sceneName}' in the build list.");
+            firstMenu = panelToShow;
             return;
         }
-        Scenes.LoadSceneAsync(sceneName);
+        firstMenu!.Transform.SetAsLastSibling();
+        _animatablePanel = firstMenu;
+        firstMenu = panelToShow;
     }
+
+    protected override void Update()
+    {
+        if (Alive(_animatablePanel)) Slide(_animatablePanel!);
+        if (Input.BackKeyDown && !WidgetSystem.BackTaken) LeaveGame();
+    }
+
+    private void Slide(SceneObject panel)
+    {
+        var height = Height(panel);
+        SetHeight(panel, height + speed * Time.DeltaTime);
+        if (height < SlideEnd) return;
+        SetHeight(panel, 0f);
+        panel.SetActive(false);
+        _animatablePanel = null;
+    }
+
+    // A widget rises by moving up the canvas (y down there); a world object by its local y.
+    private static float Height(SceneObject panel) =>
+        panel.GetComponent<RectTransform>() is { } rt ? -rt.anchoredPosition.Y : panel.Transform.LocalPosition.Y;
+
+    private static void SetHeight(SceneObject panel, float height)
+    {
+        if (panel.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = rt.anchoredPosition with { Y = -height };
+        else panel.Transform.LocalPosition = panel.Transform.LocalPosition with { Y = height };
+    }
+
+    /// <summary>The way out, once per home screen: the rating dialog when it is due, then quitting.</summary>
+    public void LeaveGame()
+    {
+        if (_isOpenedRateGame) return;
+        _isOpenedRateGame = true;
+        RateGame.Instance.ShowDialog(true);
+    }
+
+    /// <summary>The games service's leaderboard screen.</summary>
+    public void LoadLeaderBoard() => PlayGames.Instance.ShowLeaderBoard();
+
+    /// <summary>The games service's achievements screen.</summary>
+    public void LoadAchievements() => PlayGames.Instance.ShowAchievement();
+
+    /// <summary>Switches sound effects; the button passes its own picture.</summary>
+    public void InvertSounds(Image image) => AudioManager.Instance.InvertSound(image);
+
+    /// <summary>Switches the music; the button passes its own picture.</summary>
+    public void InvertMusic(Image image) => AudioManager.Instance.InvertMusic(image);
+
+    /// <summary>The game's page in the store.</summary>
+    public void OpenPlayStore() => Links.Open(Links.PhoneStorePrefix + Application.Identifier);
 }

@@ -4,9 +4,9 @@ namespace Gravelworks.UI;
 
 /// <summary>
 /// The pictures of the menus, painted in code: white glyphs (tinted by the image colour) for the
-/// pause, play, home, restart, next, previous, music, sound, close, fuel, video, service, skip and
-/// free-look buttons, the rating stars,
-/// and the cat of the alert dialog.
+/// pause, play, home, restart, next, previous, music, sound, close, fuel, video, service, skip,
+/// free-look, leaderboard, achievements, store, quit, hourly and daily reward and back buttons; the
+/// rating stars; the level grid's open and locked tiles; and the cat of the alert dialog.
 /// </summary>
 public static class UiIcons
 {
@@ -35,6 +35,14 @@ public static class UiIcons
         Sprites.Register("icon-eye", S, S, Eye);
         Sprites.Register("icon-previous", S, S, Previous);
         Sprites.Register("icon-star", S, S, Star);
+        Sprites.Register("icon-trophy", S, S, Trophy);
+        Sprites.Register("icon-medal", S, S, Medal);
+        Sprites.Register("icon-power", S, S, Power);
+        Sprites.Register("icon-clock", S, S, ClockFace);
+        Sprites.Register("icon-gift", S, S, Gift);
+        Sprites.Register("icon-back", S, S, Back);
+        Sprites.Register("level-open", S, S, img => LevelTile(img, locked: false));
+        Sprites.Register("level-locked", S, S, img => LevelTile(img, locked: true));
         Sprites.Register("cat", 256, 256, Cat);
     }
 
@@ -172,6 +180,76 @@ public static class UiIcons
         img.FillShape((x, y) => Sdf.Capsule(x, y, 26, 102, 76, 52, 11), W);
         // The head: a disc with an open jaw towards the corner.
         img.FillShape((x, y) => MathF.Max(Sdf.Circle(x - 86, y - 42, 28), -Sdf.Capsule(x, y, 86, 42, 120, 8, 10)), W);
+    }
+
+    private static void Trophy(PixelImage img)
+    {
+        // A cup (the lower half of a disc under a rim) with two handles, on a stem and a base.
+        img.FillShape((x, y) => MathF.Max(Sdf.Circle(x - 64, y - 30, 38), 30 - y), W);
+        img.FillShape((x, y) => Sdf.RoundedBox(x - 64, y - 26, 42, 7, 3), W);
+        img.FillShape((x, y) => MathF.Max(Sdf.Ring(x - 28, y - 44, 9, 17), x - 34), W);
+        img.FillShape((x, y) => MathF.Max(Sdf.Ring(x - 100, y - 44, 9, 17), 94 - x), W);
+        img.FillShape((x, y) => Sdf.RoundedBox(x - 64, y - 82, 8, 16, 2), W);
+        img.FillShape((x, y) => Sdf.RoundedBox(x - 64, y - 104, 32, 9, 4), W);
+    }
+
+    private static void Medal(PixelImage img)
+    {
+        float[] left = [34, 8, 58, 8, 72, 60, 52, 66];
+        float[] right = [70, 8, 94, 8, 76, 66, 56, 60];
+        img.FillShape((x, y) => Rounded(Sdf.Polygon(x, y, left), 2), W);
+        img.FillShape((x, y) => Rounded(Sdf.Polygon(x, y, right), 2), W);
+        // The disc with a star cut out of it.
+        var star = Sdf.StarCorners(64, 86, 20, 9, 5);
+        img.FillShape((x, y) => MathF.Max(Sdf.Circle(x - 64, y - 86, 34), -Sdf.Polygon(x, y, star)), W);
+    }
+
+
+    private static void Power(PixelImage img)
+    {
+        // A ring open at the top, with a bar through the opening.
+        img.FillShape((x, y) => MathF.Max(Sdf.Ring(x - 64, y - 70, 30, 42), -Sdf.Polygon(x, y, [64, 70, 24, 0, 104, 0])), W);
+        img.FillShape((x, y) => Sdf.Capsule(x, y, 64, 18, 64, 66, 7), W);
+    }
+
+    private static void ClockFace(PixelImage img)
+    {
+        img.FillRing(64, 66, 40, 52, W);
+        img.FillShape((x, y) => Sdf.Capsule(x, y, 64, 66, 64, 36, 6), W);
+        img.FillShape((x, y) => Sdf.Capsule(x, y, 64, 66, 86, 78, 6), W);
+        img.FillShape((x, y) => Sdf.RoundedBox(x - 64, y - 8, 14, 6, 3), W);
+    }
+
+    private static void Gift(PixelImage img)
+    {
+        // A box with a lid and a ribbon gap, and a bow on top.
+        img.FillShape((x, y) => MathF.Max(Sdf.RoundedBox(x - 64, y - 86, 42, 30, 5), -Sdf.RoundedBox(x - 64, y - 86, 7, 40, 0)), W);
+        img.FillShape((x, y) => MathF.Max(Sdf.RoundedBox(x - 64, y - 46, 50, 10, 4), -Sdf.RoundedBox(x - 64, y - 46, 7, 20, 0)), W);
+        img.FillShape((x, y) => Sdf.Ring(x - 46, y - 26, 5, 13), W);
+        img.FillShape((x, y) => Sdf.Ring(x - 82, y - 26, 5, 13), W);
+    }
+
+    private static void Back(PixelImage img)
+    {
+        float[] head = [16, 64, 62, 22, 62, 106];
+        img.FillShape((x, y) => Rounded(Sdf.Polygon(x, y, head), 5), W);
+        img.FillShape((x, y) => Sdf.RoundedBox(x - 78, y - 64, 36, 14, 6), W);
+    }
+
+    private static void LevelTile(PixelImage img, bool locked)
+    {
+        var lip = Hex(locked ? "#3A4556" : "#C77A12");
+        var face = Hex(locked ? "#5F6E84" : "#F6B23A");
+        var gloss = new Color(255, 255, 255, locked ? (byte)28 : (byte)60);
+        img.FillShape((x, y) => Sdf.RoundedBox(x - 64, y - 66, 60, 60, 26), lip);
+        img.FillShape((x, y) => Sdf.RoundedBox(x - 64, y - 60, 60, 58, 26), face);
+        img.FillShape((x, y) => MathF.Max(Sdf.RoundedBox(x - 64, y - 36, 50, 28, 20), y - 44), gloss);
+        if (!locked) return;
+        // A small padlock below the number.
+        var metal = Hex("#D9E1EC");
+        img.FillShape((x, y) => MathF.Max(Sdf.Ring(x - 64, y - 92, 8, 13), y - 92), metal);
+        img.FillShape((x, y) => Sdf.RoundedBox(x - 64, y - 102, 17, 12, 4), metal);
+        img.FillShape((x, y) => Sdf.Circle(x - 64, y - 101, 3.5f), Hex("#3A4556"));
     }
 
     private static Color Hex(string s) => Color.TryParse(s, out var c) ? c : Color.White;

@@ -169,7 +169,7 @@ public class LevelPlayTests : LevelWorld
         Play(25);
         Assert.Equal("Home", Scenes.ActiveScene.Name);
         Assert.Equal(1f, Time.TimeScale);
-        Script("1 tap PlayButton\n");
+        Script("1 tap PlayButton\n2 tap LevelIcon1\n");
         Play(4);
         Assert.Equal("Level1", Scenes.ActiveScene.Name);
     }

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Gravelworks.Core;
+using Gravelworks.Platform.Widgets;
+
+namespace Gravelworks.UI;
+
+/// <summary>
+/// One block of the home screen's level grid: numbered icons made from a template the first time
+/// the block is needed. Levels up to the highest open one (every level up to 100 in a development
+/// build) open their scene when clicked; the others show the lock picture and do nothing.
+/// </summary>
+public class MenuLevelIconsCreator : Component
+{
+    /// <summary>The highest open level of a development build.</summary>
+    public const int DevelopmentLevels = 100;
+
+    /// <summary>The object the icons are made under.</summary>
+    public SceneObject? parent;
+
+    /// <summary>The level number of the first icon.</summary>
+    public int firstLvlNo = 1;
+
+    public int rows = 3;
+    public int iconsInRow = 5;
+
+    /// <summary>The picture of a locked level's icon.</summary>
+    public string lockIconSprite = "level-locked";
+
+    /// <summary>One icon: an image and a button on its root, a text label on it or below it.</summary>
+    public Template? iconPrefab;
+
+    /// <summary>Step between neighbouring icons of a row (canvas units, to the right).</summary>
+    public float iconLeftMargin = 220f;
+
+    /// <summary>Step between rows, added per row; negative lays rows downwards.</summary>
+    public float rowsMarginTop = -220f;
+
+    private bool _menuCreated;
+
+    /// <summary>The icons have been made (also when there were none to make).</summary>
+    public bool MenuCreated => _menuCreated;
+
+    /// <summary>Icon objects are named this and their level number.</summary>
+    public const string IconNamePrefix = "LevelIcon";
+
+    protected override void OnEnable()
+    {
+        if (!_menuCreated) CreateMenu();
+    }
+
+    /// <summary>Makes this block's icons, once in the block's life; they show the open levels as they are now.</summary>
+    public void CreateMenu()
+    {
+        if (_menuCreated) return;
+        _menuCreated = true;
+        if (iconPrefab is null)
+        {
+            Log.Info($"{this}: no icon template; the block stays empty.");
+            return;
+        }
+        var under = Alive(parent) ? parent!.Transform : Transform;
+        var open = Application.IsDevelopmentBuild ? DevelopmentLevels : CloudVariables.Instance.LevelsUnlocked;
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < iconsInRow; c++)
+            {
+                var level = firstLvlNo + r * iconsInRow + c;
+                var icon = iconPrefab.Instantiate(under);
+                icon.Name = IconNamePrefix + level.ToString(CultureInfo.InvariantCulture);
+                Place(icon, c, r);
+                if (icon.GetComponentInChildren<TextLabel>(includeInactive: true) is { } label)
+                    label.Text = level.ToString(CultureInfo.InvariantCulture);
+                var button = icon.GetComponent<Button>();
+                if (level > open)
+                {
+                    if (icon.GetComponent<Image>() is { } image) image.Sprite = lockIconSprite;
+                    // No handler; not pressable either, so the keys' focus passes it by.
+                    if (button is not null) button.Interactable = false;
+                    continue;
+                }
+                button?.onClick.AddListener(() => OpenLevel(level));
+            }
+        }
+    }
+
+    // Canvas y runs down, so a row step that is negative (downwards) moves the icon down the canvas.
+    private void Place(SceneObject icon, int column, int row)
+    {
+        if (icon.GetComponent<RectTransform>() is { } rt)
+            rt.anchoredPosition += new Vector2(iconLeftMargin * column, -rowsMarginTop * row);
+        else
+            icon.Transform.LocalPosition += new Vector2(iconLeftMargin * column, rowsMarginTop * row);
+    }
+
+    private static void OpenLevel(int level)
+    {
+        if (level >= Scenes.BuildCount)
+        {
+            Log.Info($"There is no level {level} in the build list.");
+            return;
+        }
+        Scenes.LoadScene(level);
+    }
+}
