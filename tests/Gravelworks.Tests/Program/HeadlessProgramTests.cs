@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gravelworks.Core;
+using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Store;
 
 namespace Gravelworks.Tests.ProgramRuns;
@@ -13,6 +14,9 @@ public sealed class HeadlessProgramTests : IDisposable
         GameRun.Reset(new MemoryKeyValueStore(), TestWorld.TestClock());
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
+
+    // The sandbox comes after the levels, so its scene number grows as levels are added.
+    private static readonly int SandboxNumber = ContentLibrary.FindDefault().ReadBuildList().ToList().IndexOf("Sandbox");
 
     private (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -41,7 +45,7 @@ public sealed class HeadlessProgramTests : IDisposable
             store.SetString(PlayGames.SaveFileName, "{\"Coins\":321,\"LevelsUnlocked\":2}");
         var (code, output, _) = Run("--headless", "--scene", "Sandbox", "--frames", "3", "--data-dir", _dir, "--print-store");
         Assert.Equal(0, code);
-        Assert.Contains("scene=3 name=Sandbox frames=3 coins=321 unlocked=2", output, StringComparison.Ordinal);
+        Assert.Contains($"scene={SandboxNumber} name=Sandbox frames=3 coins=321 unlocked=2", output, StringComparison.Ordinal);
         Assert.Contains("Gravelworks1234569={\"Coins\":321,\"LevelsUnlocked\":2}", output, StringComparison.Ordinal);
     }
 
@@ -52,7 +56,7 @@ public sealed class HeadlessProgramTests : IDisposable
         var (code, output, errors) = Run("--headless", "--scene", "Sandbox", "--input", script, "--data-dir", _dir, "--print-store");
         Assert.True(code == 0, errors);
         // With no --frames the run ends a while after the script's last line.
-        var lines = System.Text.RegularExpressions.Regex.Matches(output, @"scene=3 name=Sandbox frames=(\d+) coins=(\d+) unlocked=1");
+        var lines = System.Text.RegularExpressions.Regex.Matches(output, $@"scene={SandboxNumber} name=Sandbox frames=(\d+) coins=(\d+) unlocked=1");
         Assert.True(lines.Count > 0, output);
         var summary = lines[^1]; // the line printed when the run ends
         Assert.True(int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture) > 150, output);
@@ -78,7 +82,7 @@ public sealed class HeadlessProgramTests : IDisposable
             return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
         }
         // D no longer drives; Right does, through the first coins.
-        Assert.Equal("scene=3 name=Sandbox frames=150 coins=50 unlocked=1", Drive("D"));
+        Assert.Equal($"scene={SandboxNumber} name=Sandbox frames=150 coins=50 unlocked=1", Drive("D"));
         Assert.DoesNotContain("coins=50 ", Drive("Right"), StringComparison.Ordinal);
 
         var reset = Run("--headless", "--scene", "0", "--frames", "1", "--data-dir", _dir, "--reset-keys", "--print-store");
