@@ -87,7 +87,7 @@ public class HomeMenuTests : HomeWorld
         }
         Assert.False(Shown($"{Panels}LevelsPanel/Card/NextPage")); // sixteen levels are not there yet: one page
         Play(2);
-        Assert.Equal(open[^1] == 3 ? "Sandbox" : "Level1", Scenes.ActiveScene.Name); // the last open icon clicked
+        Assert.Equal(Scenes.GetSceneName(open[^1]), Scenes.ActiveScene.Name); // the last open icon clicked
     }
 
     [Fact]
