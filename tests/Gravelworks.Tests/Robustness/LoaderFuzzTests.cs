@@ -232,6 +232,7 @@ public sealed class LoaderFuzzTests : TestWorld
 
     private void FuzzText(FileKind kind, string original, string shown, Func<string, string?> check)
     {
+        // A mutation that does not apply to this text (nothing to cut, no number) gives null.
         void Try(string mutation, string? text, bool mustRefuse)
         {
             if (text is null) return;

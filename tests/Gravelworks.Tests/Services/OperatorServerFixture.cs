@@ -60,10 +60,12 @@ internal sealed class OperatorServerFixture : IAsyncDisposable
     /// <summary>Stops the server; its address then refuses connections.</summary>
     public async Task StopAsync()
     {
-        if (_app is null) return;
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-        _app = null;
+        if (_app is { } app)
+        {
+            _app = null;
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
     }
 
     public async ValueTask DisposeAsync()
