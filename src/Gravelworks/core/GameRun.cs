@@ -52,6 +52,7 @@ public static class GameRun
         RewardedVideoAd.ForgetInstance();
         UI.AudioManager.ForgetInstance();
         UI.RateGame.ForgetInstance();
+        UI.LevelCover.Forget();
         // Machine kinds are read again from this run's content.
         EfficiencyData.ForgetLoaded();
         InputHelper.Reset();

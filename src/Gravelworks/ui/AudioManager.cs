@@ -7,7 +7,9 @@ namespace Gravelworks.UI;
 
 /// <summary>
 /// The run-wide audio service: the background music and its stored on/off switch, the sound switch
-/// the machines consult, the music volume, and the pictures of the music and sound buttons.
+/// the machines consult, the music volume (full at home, <see cref="musicVolume"/> in levels),
+/// the short sounds of the menus (a click for every button, the finish chime), and the pictures
+/// of the music and sound buttons.
 /// </summary>
 public sealed class AudioManager : GenericSingletonClass<AudioManager>
 {
@@ -22,7 +24,14 @@ public sealed class AudioManager : GenericSingletonClass<AudioManager>
     /// <summary>Music volume inside levels.</summary>
     public float musicVolume = 0.5f;
 
-    public SoundClip? bgMusic;
+    /// <summary>The background track; the game's own loop unless the scene gives another.</summary>
+    public SoundClip? bgMusic = SoundClips.Find("music");
+
+    /// <summary>Played for every button click while sound is on.</summary>
+    public SoundClip? clickSound = SoundClips.Find("click");
+
+    /// <summary>Volume of the menu sounds.</summary>
+    public float effectVolume = 0.8f;
 
     /// <summary>Button pictures (sprite names) for music off and on, sound on and off.</summary>
     public string pausedMusic = "icon-music-off";
@@ -31,14 +40,43 @@ public sealed class AudioManager : GenericSingletonClass<AudioManager>
     public string pausedSound = "icon-sound-off";
 
     private AudioSource? _audioSource;
+    private AudioSource? _effectSource;
 
     // The stored music switch is read as the service comes up, before any button shows it.
     protected override void Awake()
     {
         base.Awake();
         if (_instance != this) return;
+        if (GetComponent<AudioSource>() is null) AddComponent<AudioSource>();
+        _effectSource = AddComponent<AudioSource>();
         if (ReadMusicSwitch() == 1) PlayMusic();
         else isMusicOpen = false;
+        ChangeMusicVolume(VolumeFor(Scenes.ActiveScene));
+        Scenes.ActiveSceneChanged += OnSceneChanged;
+        Button.Clicked += OnButtonClicked;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance != this) return;
+        Scenes.ActiveSceneChanged -= OnSceneChanged;
+        Button.Clicked -= OnButtonClicked;
+    }
+
+    // Full music at home, lower in the levels; the track plays on across the change.
+    private void OnSceneChanged(Scene previous, Scene next) => ChangeMusicVolume(VolumeFor(next));
+
+    private float VolumeFor(Scene scene) => scene.Name == GameRun.HomeSceneName || scene.BuildIndex == GameRun.HomeScene ? 1f : musicVolume;
+
+    private void OnButtonClicked(Button button) => PlayEffect(clickSound);
+
+    /// <summary>Plays a short sound once on the menu's own source, when the sound switch is on.</summary>
+    public void PlayEffect(SoundClip? clip)
+    {
+        if (clip is null || !isSoundOpen || !Alive(_effectSource)) return;
+        _effectSource!.Volume = effectVolume;
+        _effectSource.Clip = clip;
+        _effectSource.Play();
     }
 
     protected override void Start() => isSoundOpen = true;
