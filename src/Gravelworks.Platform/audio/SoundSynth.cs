@@ -2,7 +2,8 @@ namespace Gravelworks.Platform.Audio;
 
 /// <summary>
 /// The game's sounds, made in code: "engine" (a diesel loop), "whine" (a hydraulic arm's loop),
-/// "coin" (a chime), "click" (a button), "music" (a cheerful 8-bar loop). Loops are built from
+/// "coin" (a chime), "click" (a button), "finish" (a rising four-note fanfare), "thud" (a hard
+/// knock of steel on ground), "music" (a cheerful 8-bar loop). Loops are built from
 /// whole cycles and wrap their tails round, so they repeat without a seam.
 /// </summary>
 public static class SoundSynth
@@ -15,6 +16,8 @@ public static class SoundSynth
         SoundClips.Register(new SoundClip("whine", SampleRate, 1f, Whine));
         SoundClips.Register(new SoundClip("coin", SampleRate, 0.7f, Coin));
         SoundClips.Register(new SoundClip("click", SampleRate, 0.08f, Click));
+        SoundClips.Register(new SoundClip("finish", SampleRate, 1.6f, FinishChime));
+        SoundClips.Register(new SoundClip("thud", SampleRate, 0.35f, Thud));
         SoundClips.Register(new SoundClip("music", SampleRate, MusicBars * 4 * 60f / MusicTempo, Music));
     }
 
@@ -159,6 +162,36 @@ public static class SoundSynth
                 + MathF.Sin(MathF.Tau * 190f * t) * MathF.Exp(-t * 70f) * 0.4f;
         }
         return Finish(buf, 0.7f);
+    }
+
+    private static short[] FinishChime()
+    {
+        var buf = new float[(int)(SampleRate * 1.6f)];
+        // C6 E6 G6, then a held C7 over a soft G5 below.
+        Bell(buf, 0f, 1046.5f, 0.3f, 0.7f, 9f);
+        Bell(buf, 0.12f, 1318.51f, 0.3f, 0.7f, 9f);
+        Bell(buf, 0.24f, 1567.98f, 0.3f, 0.75f, 9f);
+        Bell(buf, 0.38f, 2093f, 1.2f, 0.9f, 3.6f);
+        Bell(buf, 0.38f, 783.99f, 1.2f, 0.45f, 3.2f);
+        return Finish(buf, 0.8f);
+    }
+
+    private static short[] Thud()
+    {
+        var buf = new float[(int)(SampleRate * 0.35f)];
+        var noise = new Noise(4242);
+        var low = 0f;
+        for (var j = 0; j < buf.Length; j++)
+        {
+            var t = j / (float)SampleRate;
+            low += 0.08f * (noise.Next() - low);
+            // A falling body tone under a short burst of muffled noise, and a faint clank.
+            var pitch = 70f + 60f * MathF.Exp(-t * 30f);
+            buf[j] = MathF.Sin(MathF.Tau * pitch * t) * MathF.Exp(-t * 16f)
+                + low * 3f * MathF.Exp(-t * 40f)
+                + 0.12f * MathF.Sin(MathF.Tau * 930f * t) * MathF.Exp(-t * 45f);
+        }
+        return Finish(buf, 0.75f);
     }
 
     // ---- music -------------------------------------------------------------------------------

@@ -24,6 +24,21 @@ public sealed class VirtualCamera : Component
 
     public int priority = 10;
 
+    /// <summary>Metres the shot leads the followed body in its direction of travel at <see cref="lookAheadSpeed"/> or faster (0: no lead).</summary>
+    public float lookAhead;
+
+    /// <summary>Horizontal speed in metres per second that gives the whole lead.</summary>
+    public float lookAheadSpeed = 4f;
+
+    /// <summary>Seconds the lead takes to close about two thirds of the gap to its new value.</summary>
+    public float lookAheadDamping = 0.8f;
+
+    private float _lead;
+    private Physics.Rigidbody2D? _followBody;
+
+    /// <summary>The lead now, in metres along x.</summary>
+    public float Lead => _lead;
+
     /// <summary>Increases each time a virtual camera is shown; the later shown wins a tie.</summary>
     public long ShownOrder { get; private set; }
 
@@ -33,7 +48,7 @@ public sealed class VirtualCamera : Component
         get
         {
             var basePos = Alive(follow) && follow.ActiveInHierarchy ? follow.Transform.Position : Transform.Position;
-            return basePos + offset;
+            return basePos + offset + new Vector2(_lead, 0f);
         }
     }
 
@@ -59,6 +74,17 @@ public sealed class VirtualCamera : Component
     }
 
     protected override void OnDisable() => Shown.Remove(this);
+
+    // The lead eases towards the way the followed body moves, in game time: it holds while paused.
+    protected override void Update()
+    {
+        if (lookAhead == 0f || !Alive(follow)) return;
+        if (!Alive(_followBody)) _followBody = follow!.GetComponent<Physics.Rigidbody2D>();
+        if (!Alive(_followBody)) return;
+        var vx = _followBody!.Velocity.X;
+        var share = lookAheadSpeed > 0f ? Math.Clamp(vx / lookAheadSpeed, -1f, 1f) : MathF.Sign(vx);
+        _lead += (share * lookAhead - _lead) * CameraRig.DampFactor(lookAheadDamping, Time.DeltaTime);
+    }
 }
 
 /// <summary>
@@ -70,6 +96,9 @@ public sealed class CameraRig : Component
 {
     /// <summary>The camera moved; none: the camera on this object.</summary>
     public Camera? camera;
+
+    /// <summary>The level's bounds: the view never shows past this collider's box (none: no limit).</summary>
+    public Physics.Collider2D? bounds;
 
     private bool _placed;
 
@@ -93,8 +122,8 @@ public sealed class CameraRig : Component
         Current = live;
         if (live is null || !Alive(camera)) return;
         var ct = camera.Transform;
-        var target = live.TargetPosition;
         var size = MathF.Max(0.01f, live.orthographicSize);
+        var target = Alive(bounds) ? Inside(bounds!.Bounds, live.TargetPosition, size) : live.TargetPosition;
         if (!_placed)
         {
             _placed = true;
@@ -106,6 +135,19 @@ public sealed class CameraRig : Component
         ct.Position = Vector2.Lerp(ct.Position, target, k);
         camera.orthographicSize += (size - camera.orthographicSize) * k;
     }
+
+    /// <summary>
+    /// The centre nearest <paramref name="centre"/> at which a view of half height
+    /// <paramref name="size"/> stays inside <paramref name="box"/>; a box smaller than the view keeps it centred on the box.
+    /// </summary>
+    public static Vector2 Inside(Physics.Bounds2D box, Vector2 centre, float size)
+    {
+        var screen = Camera.ScreenSize;
+        var half = new Vector2(screen.Y > 0f ? size * screen.X / screen.Y : size, size);
+        return new Vector2(Limit(centre.X, box.Min.X + half.X, box.Max.X - half.X), Limit(centre.Y, box.Min.Y + half.Y, box.Max.Y - half.Y));
+    }
+
+    private static float Limit(float v, float lo, float hi) => lo > hi ? (lo + hi) * 0.5f : Math.Clamp(v, lo, hi);
 
     /// <summary>Share of the remaining gap closed in <paramref name="dt"/> seconds: 1 − e^(−dt/damping); 1 with no damping.</summary>
     public static float DampFactor(float damping, float dt)

@@ -69,12 +69,16 @@ public sealed class Button : Component
     /// <summary>The image that shows the button's state, or null for the plain look.</summary>
     public Image? TargetImage => Alive(targetImage) ? targetImage : GetComponent<Image>();
 
+    /// <summary>Raised for every click of any button, before its handlers (the game's click sound).</summary>
+    public static event Action<Button>? Clicked;
+
     /// <summary>Runs the click handlers when the button is shown and interactable; false otherwise.</summary>
     public bool Click()
     {
         if (!interactable || !IsActiveAndEnabled) return false;
         try
         {
+            Clicked?.Invoke(this);
             onClick.Invoke();
         }
         catch (Exception ex) when (ex is not EngineException)

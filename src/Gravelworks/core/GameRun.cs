@@ -55,6 +55,7 @@ public static class GameRun
         GlobalGameManager.ResetRun();
         DailyRewards.ForgetInstance();
         UI.RateGame.ForgetInstance();
+        UI.LevelCover.Forget();
         // Machine kinds are read again from this run's content.
         EfficiencyData.ForgetLoaded();
         InputHelper.Reset();

@@ -9,7 +9,8 @@ namespace Gravelworks.Level;
 /// <summary>
 /// The level's exit. A body tagged "End" (or <see cref="endTag"/>) that touches it finishes the
 /// level for free; a skip from an alert finishes it for coins. Both run the level's exit effects,
-/// silence the finishing machine, hide the in-level controls, raise the music, open the next
+/// silence the finishing machine, end play (controls hidden, no more petrol burnt; a free finish
+/// gets its banner and confetti at once), raise the music, open the next
 /// level when this one is the highest open, and save. The end panel follows after
 /// <see cref="waitForPanel"/> seconds for a real exit, at once for a skip. Nothing blocks a
 /// second completion: every one runs the whole sequence again.
@@ -57,7 +58,7 @@ public class ExitScript : Component, ICollisionEnterListener
     /// <summary>Finishes the level for free; the end panel follows after the wait.</summary>
     public void ExitLevel()
     {
-        InitializedEffect();
+        InitializedEffect(0);
         UnlockNextScene();
         PlayGames.Instance.SaveGameStatus();
         StartRoutine(ShowEndPanelAfterWait());
@@ -68,7 +69,7 @@ public class ExitScript : Component, ICollisionEnterListener
     {
         var coins = Alive(_coinsManager) ? _coinsManager : (_coinsManager = CoinsManager.Instance);
         if (!Alive(coins) || !coins!.DecrementCoinsFromAccount(decrementCoins)) return;
-        InitializedEffect();
+        InitializedEffect(decrementCoins);
         UnlockNextScene();
         PlayGames.Instance.SaveGameStatus();
         var alerts = AlertManager.Instance;
@@ -78,11 +79,12 @@ public class ExitScript : Component, ICollisionEnterListener
 
     private MenuManager? Menu => Alive(_menuManager) ? _menuManager : (_menuManager = MenuManager.Instance);
 
-    private void InitializedEffect()
+    // A skip passes its price, a free finish 0: the menu ends play and celebrates a free finish.
+    private void InitializedEffect(int skipPrice)
     {
         onExit.Invoke();
         if (Alive(endingCar)) endingCar!.StopSounds();
-        if (Alive(Menu)) Menu!.HidePlayPanel();
+        if (Alive(Menu)) Menu!.FinishLevel(skipPrice);
         var audio = Alive(_audioManager) ? _audioManager : (_audioManager = AudioManager.Existing);
         if (Alive(audio)) audio!.ChangeMusicVolume(1f);
     }

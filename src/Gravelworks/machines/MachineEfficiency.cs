@@ -5,7 +5,8 @@ using Gravelworks.UI;
 namespace Gravelworks.Machines;
 
 /// <summary>
-/// A machine's petrol tank. While the machine is under control it burns one full tank in
+/// A machine's petrol tank. While the machine is under control and the level is in play (not
+/// finished, no card or dialog over it) it burns one full tank in
 /// <see cref="EfficiencyData.petrolTime"/> seconds of game time, shows the level on the fuel bar
 /// of the health panel and stores it with the machine kind at every 10 % step (at most once per
 /// 1.5 s). Empty, the machine stops and the petrol-empty button appears; a refill is bought for
@@ -58,7 +59,7 @@ public class MachineEfficiency : Component
 
     protected override void Update()
     {
-        if (!_isActive || efficiencyData is null) return;
+        if (!_isActive || efficiencyData is null || !MenuManager.LevelInPlay) return;
         _remainingPetrolTime -= Time.DeltaTime;
         _currentPetrolPercentage = _remainingPetrolTime > 0f ? (int)(_remainingPetrolTime / efficiencyData.petrolTime * 100f) : 0;
         if (Alive(_loadingBar)) _loadingBar!.percentage = _currentPetrolPercentage;
@@ -94,7 +95,12 @@ public class MachineEfficiency : Component
     /// <summary>Buys a full tank below 90 %: takes the price, fills up, saves, and starts the machine if it stood still.</summary>
     public void InsertPetrol()
     {
-        if (_currentPetrolPercentage >= RefillRefusedFrom || efficiencyData is null) return;
+        if (efficiencyData is null) return;
+        if (_currentPetrolPercentage >= RefillRefusedFrom)
+        {
+            MenuManager.Say($"The tank is {_currentPetrolPercentage} % full: refills are sold below {RefillRefusedFrom} %.");
+            return;
+        }
         var coins = CoinsManager.Instance;
         var remote = Alive(_remoteVariables) ? _remoteVariables! : (_remoteVariables = RemoteVariables.Instance);
         if (!Alive(coins) || !coins!.DecrementCoinsFromAccount(remote.CoinsForPetrol)) return;

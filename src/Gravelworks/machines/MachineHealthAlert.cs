@@ -63,6 +63,6 @@ public class MachineHealthAlert : Component
         if (Alive(tank)) tank!.InsertPetrol();
     }
 
-    /// <summary>The service button: servicing is kept per machine kind but nothing changes it.</summary>
-    public void IncreaseService() { }
+    /// <summary>The service button: servicing is kept per machine kind but nothing wears it, so it only says so.</summary>
+    public void IncreaseService() => MenuManager.Say("Your machine is in good shape: nothing to service.");
 }

@@ -167,9 +167,10 @@ public class AlertManager : Component
         var n = Scenes.ActiveScene.BuildIndex;
         Analytics.LogEvent("WatchVid", new KeyValuePair<string, string>("level_name", "Level" + n.ToString(CultureInfo.InvariantCulture)));
         alert.btnVideoHelp.onClick.Invoke();
-        if (n - 1 >= 0 && n - 1 < _vidUrls.Length)
+        // A level without a link (none listed, or a blank one) says so, as does a link that will not open.
+        if (n - 1 >= 0 && n - 1 < _vidUrls.Length && !string.IsNullOrWhiteSpace(_vidUrls[n - 1]))
         {
-            Links.Open(_vidUrls[n - 1]);
+            if (!Links.Open(_vidUrls[n - 1])) MenuManager.Say("The help video could not be opened on this computer.");
             return;
         }
         msgAlert.heading = "Ohh!";

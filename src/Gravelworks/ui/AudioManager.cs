@@ -8,8 +8,9 @@ namespace Gravelworks.UI;
 
 /// <summary>
 /// The run-wide audio service: the background music and its stored on/off switch, the sound switch
-/// the machines consult, the music volume (full at home, lower in levels; the track never
-/// restarts), and the pictures of the music and sound buttons. On every return home it builds the
+/// the machines consult, the music volume (full at home, <see cref="musicVolume"/> in levels; the
+/// track never restarts), the short sounds of the menus (a click for every button, the finish
+/// chime), and the pictures of the music and sound buttons. On every return home it builds the
 /// level grid and closes the home screen's loading panel; it also starts the ads service.
 /// </summary>
 public sealed class AudioManager : GenericSingletonClass<AudioManager>
@@ -28,7 +29,14 @@ public sealed class AudioManager : GenericSingletonClass<AudioManager>
     /// <summary>Music volume inside levels.</summary>
     public float musicVolume = 0.5f;
 
-    public SoundClip? bgMusic;
+    /// <summary>The background track; the game's own loop unless the scene gives another.</summary>
+    public SoundClip? bgMusic = SoundClips.Find("music");
+
+    /// <summary>Played for every button click while sound is on.</summary>
+    public SoundClip? clickSound = SoundClips.Find("click");
+
+    /// <summary>Volume of the menu sounds.</summary>
+    public float effectVolume = 0.8f;
 
     /// <summary>Button pictures (sprite names) for music off and on, sound on and off.</summary>
     public string pausedMusic = "icon-music-off";
@@ -37,14 +45,39 @@ public sealed class AudioManager : GenericSingletonClass<AudioManager>
     public string pausedSound = "icon-sound-off";
 
     private AudioSource? _audioSource;
+    private AudioSource? _effectSource;
 
     // The stored music switch is read as the service comes up, before any button shows it.
     protected override void Awake()
     {
         base.Awake();
         if (_instance != this) return;
+        if (GetComponent<AudioSource>() is null) AddComponent<AudioSource>();
+        _effectSource = AddComponent<AudioSource>();
         if (ReadMusicSwitch() == 1) PlayMusic();
         else isMusicOpen = false;
+        ChangeMusicVolume(VolumeFor(Scenes.ActiveScene));
+        Button.Clicked += OnButtonClicked;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance != this) return;
+        Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
+        Button.Clicked -= OnButtonClicked;
+    }
+
+    private float VolumeFor(Scene scene) => scene.Name == GameRun.HomeSceneName || scene.BuildIndex == GameRun.HomeScene ? 1f : musicVolume;
+
+    private void OnButtonClicked(Button button) => PlayEffect(clickSound);
+
+    /// <summary>Plays a short sound once on the menu's own source, when the sound switch is on.</summary>
+    public void PlayEffect(SoundClip? clip)
+    {
+        if (clip is null || !isSoundOpen || !Alive(_effectSource)) return;
+        _effectSource!.Volume = effectVolume;
+        _effectSource.Clip = clip;
+        _effectSource.Play();
     }
 
     protected override void Start()
@@ -54,19 +87,14 @@ public sealed class AudioManager : GenericSingletonClass<AudioManager>
         Scenes.ActiveSceneChanged += OnActiveSceneChanged;
     }
 
-    protected override void OnDestroy() => Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
-
-    // The home scene a run starts in is not seen here: its loading bar closes its own panel.
+    // Full music at home, lower in the levels; the track plays on across the change. The home
+    // scene a run starts in is not seen here: its loading bar closes its own panel.
     private void OnActiveSceneChanged(Scene previous, Scene next)
     {
         if (!IsAlive || _instance != this) return;
-        if (next.Name != "Home")
-        {
-            ChangeMusicVolume(musicVolume);
-            return;
-        }
+        ChangeMusicVolume(VolumeFor(next));
+        if (next.Name != GameRun.HomeSceneName) return;
         foreach (var grid in SceneObject.FindObjectsOfType<MenuLevelIconsCreator>()) grid.CreateMenu();
-        ChangeMusicVolume(1f);
         SceneObject.Find(LoadingPanelName)?.SetActive(false);
     }
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Gravelworks.Core;
 using Gravelworks.Machines;
+using Gravelworks.Platform.Audio;
+using Gravelworks.Platform.Rendering;
 using Gravelworks.Platform.Widgets;
 
 namespace Gravelworks.UI;
@@ -8,7 +10,8 @@ namespace Gravelworks.UI;
 /// <summary>
 /// The in-level menu: the play, pause and end panels and what their buttons do (pause, resume,
 /// home, restart, another level, the music and sound switches). It also tells the other
-/// components which machine the player is controlling.
+/// components which machine the player is controlling, whether the level is in play (not
+/// finished, not covered by a card or dialog), and shows short messages.
 /// </summary>
 public class MenuManager : Component
 {
@@ -24,14 +27,60 @@ public class MenuManager : Component
     /// <summary>The button offered when the machine runs out of petrol; shown and hidden by the petrol logic only.</summary>
     public SceneObject? petrolEmptyBtn;
 
+    /// <summary>The level's name on the end panel; empty: made from the scene's name.</summary>
+    public string levelTitle = "";
+
+    /// <summary>The "Level complete" banner shown the moment the level is finished.</summary>
+    public SceneObject? finishBanner;
+
+    /// <summary>Made near the view when the level is finished for free (confetti).</summary>
+    public Template? celebration;
+
+    public SoundClip? finishSound;
+
+    /// <summary>End panel labels: the level's name, the time taken, and what the big number means.</summary>
+    public TextLabel? endTitleText;
+    public TextLabel? endTimeText;
+    public TextLabel? endCaptionText;
+
+    /// <summary>The strip that shows a short message (a refused refill, a button with nothing to do).</summary>
+    public SceneObject? messageBox;
+    public TextLabel? messageText;
+
+    /// <summary>Seconds a message stays up, in real time.</summary>
+    public float messageSeconds = 2.5f;
+
+    public const string EarnedCaption = "coins earned in this level";
+
     private CoinsManager? _coinsManager;
     private TextLabel? _endPanelText;
+    private float _messageLeft;
+    private int _skipPrice;
     private CarInputManager? _carInputManager;
     private MachineController? _currentMachineControllerIfNoCarInputManager;
 
     /// <summary>The machine being controlled: the selector's current machine, or the level's first machine when it has no selector.</summary>
     public MachineController? CurrentMachineController =>
         Alive(_carInputManager) ? _carInputManager!.currentMachineController : _currentMachineControllerIfNoCarInputManager;
+
+    /// <summary>The level has been finished (for free or by a skip).</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>Seconds of game time the level has been in play.</summary>
+    public float PlayTime { get; private set; }
+
+    /// <summary>In play: not finished and no card or dialog over it (frozen game time burns and counts nothing anyway).</summary>
+    public bool IsInPlay => !IsFinished && !LevelCover.AnyShown;
+
+    /// <summary>Whether the loaded level is in play; a scene without an in-level menu (the sandbox) is, unless covered.</summary>
+    public static bool LevelInPlay
+    {
+        get
+        {
+            var menu = Instance;
+            return Alive(menu) ? menu!.IsInPlay : !LevelCover.AnyShown;
+        }
+    }
 
     protected override void Awake()
     {
@@ -59,6 +108,34 @@ public class MenuManager : Component
         _coinsManager = CoinsManager.Instance;
         _endPanelText = Alive(endPanel) ? endPanel!.GetComponentInChildren<TextLabel>(includeInactive: true) : null;
         ShowSwitches();
+        Show(messageBox, false);
+    }
+
+    protected override void Update()
+    {
+        if (IsInPlay) PlayTime += Time.DeltaTime;
+        if (_messageLeft > 0f)
+        {
+            _messageLeft -= Time.UnscaledDeltaTime;
+            if (_messageLeft <= 0f) Show(messageBox, false);
+        }
+    }
+
+    /// <summary>Shows <paramref name="text"/> in the message strip for a moment.</summary>
+    public void ShowMessage(string text)
+    {
+        Log.Info(text);
+        if (Alive(messageText)) messageText!.Text = text;
+        Show(messageBox, true);
+        _messageLeft = messageSeconds;
+    }
+
+    /// <summary>Shows a message in the loaded level, if it has an in-level menu.</summary>
+    public static void Say(string text)
+    {
+        var menu = Instance;
+        if (Alive(menu)) menu!.ShowMessage(text);
+        else Log.Info(text);
     }
 
     // The pause panel's music and sound buttons start out showing the run's switches, not the scene's pictures.
@@ -108,20 +185,66 @@ public class MenuManager : Component
     }
 
     /// <summary>Game time back to normal, then this level again from its start.</summary>
-    public void RestartScene()
-    {
-        Time.TimeScale = 1f;
-        Scenes.LoadScene(Scenes.ActiveScene.Name);
-    }
+    public void RestartScene() => RestartKey.RestartLevel();
 
     public void HidePlayPanel() => Show(playPanel, false);
 
-    /// <summary>Writes the coins earned in this level into the end panel and shows it.</summary>
+    /// <summary>
+    /// The level is finished: play stops (no petrol burns, the clock stops), the controls go, and a
+    /// free finish gets its banner, chime and confetti at once, so the wait for the end panel
+    /// never looks frozen. <paramref name="skipPrice"/> is what a skip cost (0: finished for free).
+    /// </summary>
+    public void FinishLevel(int skipPrice)
+    {
+        IsFinished = true;
+        _skipPrice = skipPrice;
+        HidePlayPanel();
+        if (skipPrice > 0) return;
+        Show(finishBanner, true);
+        AudioManager.Instance.PlayEffect(finishSound);
+        if (celebration is not null)
+        {
+            var view = Camera.Main;
+            var at = Alive(view) ? view!.Transform.Position + new Vector2(0f, view.orthographicSize) : Vector2.Zero;
+            celebration.Instantiate(at, 0f);
+        }
+    }
+
+    /// <summary>The level's name as the end panel shows it.</summary>
+    public string LevelTitle => levelTitle.Length > 0 ? levelTitle : TitleFromSceneName(Scenes.ActiveScene.Name);
+
+    // "Level12" reads "Level 12".
+    private static string TitleFromSceneName(string name)
+    {
+        var i = name.Length;
+        while (i > 0 && char.IsAsciiDigit(name[i - 1])) i--;
+        return i > 0 && i < name.Length ? $"{name[..i]} {name[i..]}" : name;
+    }
+
+    /// <summary>"1:05": minutes and seconds of play.</summary>
+    public static string FormatTime(float seconds)
+    {
+        var whole = (int)MathF.Floor(MathF.Max(0f, seconds));
+        return $"{whole / 60}:{whole % 60:00}";
+    }
+
+    /// <summary>
+    /// Fills the end panel and shows it: the level's name, the time taken, and the coins earned in
+    /// this level, or after a skip what the skip cost.
+    /// </summary>
     public void ShowEndPanel()
     {
         var coins = Alive(_coinsManager) ? _coinsManager : (_coinsManager = CoinsManager.Instance);
-        if (Alive(_endPanelText) && Alive(coins))
-            _endPanelText!.Text = coins!.CoinsEarned.ToString(CultureInfo.InvariantCulture);
+        var paid = _skipPrice > 0;
+        if (Alive(_endPanelText))
+        {
+            if (paid) _endPanelText!.Text = _skipPrice.ToString(CultureInfo.InvariantCulture);
+            else if (Alive(coins)) _endPanelText!.Text = coins!.CoinsEarned.ToString(CultureInfo.InvariantCulture);
+        }
+        if (Alive(endCaptionText)) endCaptionText!.Text = paid ? "coins paid to skip this level" : EarnedCaption;
+        if (Alive(endTitleText)) endTitleText!.Text = LevelTitle;
+        if (Alive(endTimeText)) endTimeText!.Text = paid ? $"Skipped after {FormatTime(PlayTime)}" : $"Time {FormatTime(PlayTime)}";
+        Show(finishBanner, false);
         Show(endPanel, true);
     }
 

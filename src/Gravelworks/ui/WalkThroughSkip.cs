@@ -1,4 +1,5 @@
 using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Store;
 using Input = Gravelworks.Platform.Input.Input;
 
 namespace Gravelworks.UI;
@@ -6,15 +7,32 @@ namespace Gravelworks.UI;
 /// <summary>
 /// Fires <see cref="onTouchScreen"/> once, at the first new tap or mouse click after it is
 /// created: walkthrough and tutorial screens move on or close with it. A finger already on the
-/// screen does not count.
+/// screen does not count. The screen covers the level while it is up; with <see cref="showOnce"/>
+/// it is marked seen in the store when it fires, and a later visit (a restart) starts without it.
 /// </summary>
 public class WalkThroughSkip : Component
 {
     public SceneEvent onTouchScreen = new();
 
+    /// <summary>Shown only until the player has closed it once.</summary>
+    public bool showOnce = true;
+
     private bool _invoked;
 
     public bool Invoked => _invoked;
+
+    /// <summary>The store key of the seen mark: the scene and the screen's path in it.</summary>
+    public string SeenKey => $"seen.{SceneObject.Scene?.Name}/{SceneObject.Path}";
+
+    protected override void Awake()
+    {
+        if (GetComponent<LevelCover>() is null) AddComponent<LevelCover>();
+    }
+
+    protected override void Start()
+    {
+        if (showOnce && ReadSeen()) SceneObject.SetActive(false);
+    }
 
     protected override void Update()
     {
@@ -22,6 +40,19 @@ public class WalkThroughSkip : Component
         var tapped = Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Began;
         if (!tapped && !Input.GetMouseButtonDown(0)) return;
         _invoked = true;
+        if (showOnce) WriteSeen();
         onTouchScreen.Invoke();
+    }
+
+    private bool ReadSeen()
+    {
+        try { return KeyValueStore.GetInt(SeenKey) == 1; }
+        catch (StoreException ex) { Log.Info(ex.Message); return false; }
+    }
+
+    private void WriteSeen()
+    {
+        try { KeyValueStore.SetInt(SeenKey, 1); }
+        catch (StoreException ex) { Log.Info(ex.Message); }
     }
 }

@@ -10,6 +10,8 @@ public class SoundSynthTests
     [InlineData("music", true)]
     [InlineData("coin", false)]
     [InlineData("click", false)]
+    [InlineData("finish", false)]
+    [InlineData("thud", false)]
     public void Built_in_clips_are_made_in_code_audible_and_loops_join_without_a_click(string name, bool loop)
     {
         var clip = SoundClips.Find(name)!;

@@ -139,8 +139,8 @@ public class ExitTests : MiniLevelWorld
         Assert.False(FindAny("Alerts").ActiveSelf);
         Assert.True(Shown("EndPanel"));
         Assert.False(Shown("PlayPanel"));
-        // The end panel counts what was picked up, not what the skip cost.
-        Assert.Equal("5", FindAny("EndPanel/Card/Earned").GetComponent<Gravelworks.Platform.Widgets.TextLabel>()!.Text);
+        // After a skip the end panel shows what the skip cost, not the coins picked up.
+        Assert.Equal("20", FindAny("EndPanel/Card/Earned").GetComponent<Gravelworks.Platform.Widgets.TextLabel>()!.Text);
         Assert.Equal(1f, Time.TimeScale);
     }
 }

@@ -117,7 +117,9 @@ public class LevelPlayTests : LevelWorld
         Assert.Equal(LevelNumber("Level2") + 1, CloudVariables.Instance.LevelsUnlocked);
         Assert.True(Shown("LevelHud/EndPanel"));
         Assert.False(FindAny("LevelHud/Alerts").ActiveSelf);
-        Assert.Equal("0", Label("LevelHud/EndPanel/Card/EarnedText"));
+        Assert.Equal("40", Label("LevelHud/EndPanel/Card/EarnedText")); // what the skip cost
+        Assert.Equal("coins paid to skip this level", Label("LevelHud/EndPanel/Card/Caption"));
+        Assert.Equal("Level 2: Quarry Hill", Label("LevelHud/EndPanel/Card/LevelName"));
     }
 
     [Fact]
@@ -159,7 +161,7 @@ public class LevelPlayTests : LevelWorld
         Play(115);
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(FindAny("Truck").Transform.Position.X < 1f); // back at the start
-        Assert.True(Shown("LevelHud/Walkthrough"));
+        Assert.False(Shown("LevelHud/Walkthrough")); // seen once, so the restart starts without it
         Script("""
             3 pointer down 960 540
             4 pointer up 960 540
@@ -197,5 +199,113 @@ public class LevelPlayTests : LevelWorld
         Play(10);
         Assert.False(Shown("LevelHud/Alerts/Dialog"));
         Assert.False(Shown("LevelHud/PausePanel")); // the key closed the dialog only
+    }
+
+    private static MachineEfficiency Tank => FindAny("Truck").GetComponent<MachineEfficiency>()!;
+
+    [Fact]
+    public void No_petrol_burns_while_the_walkthrough_covers_the_level_for_thirty_seconds()
+    {
+        InstallContent();
+        OpenUpTo("Level1", petrol: 60);
+        StartLevel("Level1");
+        Play(2);
+        var left = Tank.RemainingPetrolTime;
+        Play(60 * 30);
+        Assert.True(Shown("LevelHud/Walkthrough"));
+        Assert.Equal(left, Tank.RemainingPetrolTime);
+        Assert.Equal(60, CloudVariables.Instance.Machines[0].Petrol);
+        Assert.Equal(0f, Find("LevelHud").GetComponent<MenuManager>()!.PlayTime);
+
+        Script("1 pointer down 960 540\n2 pointer up 960 540\n");
+        Play(60 * 2);
+        Assert.True(Tank.RemainingPetrolTime < left); // in play: an active machine burns
+    }
+
+    [Fact]
+    public void The_finish_shows_its_banner_at_once_stops_the_burn_and_the_end_panel_gives_the_name_and_time()
+    {
+        InstallContent();
+        OpenUpTo("Level1");
+        StartLevel("Level1");
+        Script("""
+            3 pointer down 960 540
+            4 pointer up 960 540
+            10 joystick DriveJoystick 1 0
+            """);
+        var menu = FindAny("LevelHud").GetComponent<MenuManager>()!;
+        var frames = 0;
+        while (!menu.IsFinished && frames++ < 60 * 30) Play(1);
+        Assert.True(menu.IsFinished);
+        Assert.True(Shown("LevelHud/FinishBanner"));
+        Assert.False(Shown("LevelHud/EndPanel"));
+        Assert.Contains(Scenes.Loaded.SelectMany(scene => scene.RootObjects), o => o.Name.StartsWith("Confetti", StringComparison.Ordinal));
+        var left = Tank.RemainingPetrolTime;
+        Assert.True(Tank.IsConsuming); // still switched on, but the level is no longer in play
+
+        Play(60 * 5);
+        Assert.Equal(left, Tank.RemainingPetrolTime);
+        Assert.True(Shown("LevelHud/EndPanel"));
+        Assert.False(Shown("LevelHud/FinishBanner"));
+        Assert.Equal("Level 1: First Drive", Label("LevelHud/EndPanel/Card/LevelName"));
+        Assert.Equal($"Time {MenuManager.FormatTime(menu.PlayTime)}", Label("LevelHud/EndPanel/Card/TimeText"));
+        Assert.InRange(menu.PlayTime, 5f, 30f);
+        Assert.Equal(MenuManager.EarnedCaption, Label("LevelHud/EndPanel/Card/Caption"));
+    }
+
+    [Fact]
+    public void R_restarts_the_level_at_once_and_the_second_start_skips_the_walkthrough()
+    {
+        InstallContent();
+        StartLevel("Level1");
+        Script("""
+            3 pointer down 960 540
+            4 pointer up 960 540
+            10 joystick DriveJoystick 1 0
+            120 key press R
+            """);
+        Play(119);
+        Assert.True(FindAny("Truck").Transform.Position.X > 2f);
+        Play(3);
+        Assert.Equal("Level1", Scenes.ActiveScene.Name);
+        Assert.True(FindAny("Truck").Transform.Position.X < 1f); // back at the start
+        Play(2);
+        Assert.False(Shown("LevelHud/Walkthrough"));
+        Assert.True(Shown("LevelHud/PlayPanel"));
+
+        // Another level's walkthrough is its own: it still shows the first time.
+        StartLevel("Level2");
+        Play(2);
+        Assert.True(Shown("LevelHud/Walkthrough"));
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00")]
+    [InlineData(59.9f, "0:59")]
+    [InlineData(65f, "1:05")]
+    [InlineData(600f, "10:00")]
+    public void Play_time_reads_in_minutes_and_seconds(float seconds, string text) => Assert.Equal(text, MenuManager.FormatTime(seconds));
+
+    [Fact]
+    public void A_refill_refused_above_ninety_percent_and_the_service_button_say_why()
+    {
+        InstallContent();
+        OpenUpTo("Level1", petrol: 100);
+        StartLevel("Level1");
+        Script("""
+            3 pointer down 960 540
+            4 pointer up 960 540
+            10 tap FuelButton
+            14 tap PetrolButton
+            """);
+        Play(16);
+        Assert.True(Shown("LevelHud/Message"));
+        Assert.Contains("below 90 %", Label("LevelHud/Message/Label"), StringComparison.Ordinal);
+        Assert.Equal(50, CloudVariables.Instance.Coins);
+        Script("1 tap ServiceButton\n");
+        Play(2);
+        Assert.Contains("nothing to service", Label("LevelHud/Message/Label"), StringComparison.Ordinal);
+        Play(60 * 3);
+        Assert.False(Shown("LevelHud/Message"));
     }
 }

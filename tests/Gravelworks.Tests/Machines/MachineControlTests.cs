@@ -169,14 +169,36 @@ public class MachineControlTests : TestWorld
     }
 
     [Fact]
-    public void Released_joystick_holds_the_wheels_every_frame()
+    public void Released_joystick_eases_the_wheels_to_a_stop_and_then_holds_them_every_frame()
     {
         OneMachineLevel();
         Hold(_truck.Stick, 1);
         Frames(1);
+        var full = _truck.Wheels[0].Motor.motorSpeed;
         _truck.Stick.ReleaseFromScript();
         Frames(1);
+        // One frame later the drive has only begun to fall, still at the holding torque.
+        Assert.All(_truck.Wheels, w => Assert.InRange(w.Motor.motorSpeed, full * 0.8f, full * 0.99f));
+        Assert.All(_truck.Wheels, w => Assert.Equal(10000f, w.Motor.maxMotorTorque));
+        Frames((int)MathF.Ceiling(_truck.Motor.releaseSeconds * 60f));
         Assert.All(_truck.Wheels, w => Assert.Equal(new JointMotor2D(0, 10000), w.Motor));
+        Frames(5);
+        Assert.All(_truck.Wheels, w => Assert.Equal(new JointMotor2D(0, 10000), w.Motor));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 1f)]      // from rest: at once
+    [InlineData(0.5f, 1f, 1f)]    // harder the same way: at once
+    [InlineData(1f, 0f, 0.9f)]    // released: down by one step
+    [InlineData(0.05f, 0f, 0f)]   // released, nearly stopped: to 0, not past it
+    [InlineData(1f, -1f, 0.9f)]   // reversed: down towards 0 first
+    [InlineData(0.05f, -1f, 0f)]  // reversed, reaching 0: stops there for a frame
+    [InlineData(0f, -1f, -1f)]    // then the new way at once
+    [InlineData(-1f, -0.5f, -0.9f)] // softer the same way: eased
+    [InlineData(-1f, 1f, -0.9f)]
+    public void The_drive_ramps_down_on_release_and_reversal_and_follows_a_harder_push_at_once(float drive, float stick, float expected)
+    {
+        Assert.Equal(expected, MotorController.Ramp(drive, stick, 0.1f), 4);
     }
 
     [Fact]
