@@ -123,6 +123,8 @@ public class MenuManager : Component
         if (Alive(_endPanelText) && Alive(coins))
             _endPanelText!.Text = coins!.CoinsEarned.ToString(CultureInfo.InvariantCulture);
         Show(endPanel, true);
+        // Over any card still up (a walkthrough), where Enter and A reach it.
+        if (Alive(endPanel)) endPanel!.Transform.SetAsLastSibling();
     }
 
     /// <summary>Loads a scene by number in the background; the game-time scale is left as it is.</summary>
