@@ -139,7 +139,7 @@ public static partial class WidgetSystem
             }
         }
 
-        var keysAllowed = Focused is null;
+        var keysAllowed = Focused is null && !KeysCaptured;
         var recorder = Input.Recorder;
         for (var i = 0; i < Joysticks.Count; i++)
         {
@@ -147,7 +147,7 @@ public static partial class WidgetSystem
             if (!j.IsAlive || !j.IsActiveAndEnabled) continue;
             // A stick under a card or a dialog takes no keys and no gamepad: they are the card's.
             var covered = IsCovered(j.SceneObject);
-            j.Refresh(keysAllowed && !covered, !covered);
+            j.Refresh(keysAllowed && !covered, !covered && !KeysCaptured);
             if (recorder is not null && j.IsDragged) recorder.Joystick(ScriptName(j.SceneObject), j.DragValue);
         }
         Navigate(keysAllowed);
