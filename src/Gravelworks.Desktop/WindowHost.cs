@@ -94,6 +94,7 @@ public static class WindowHost
         if (!IsOpen || on == IsFullscreen) return;
         Raylib.ToggleBorderlessWindowed();
         IsFullscreen = on;
+        Platform.Input.FullScreenKeys.IsFullScreen = on;
         FullscreenChanged?.Invoke(on);
     }
 
@@ -134,6 +135,7 @@ public static class WindowHost
         _focused = false;
         _seenFocus = false;
         IsFullscreen = false;
+        Platform.Input.FullScreenKeys.IsFullScreen = false;
         try
         {
             if (options.Sound) audio = RaylibAudioDevice.TryOpen();

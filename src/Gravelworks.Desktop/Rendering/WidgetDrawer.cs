@@ -121,10 +121,10 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         }
         if (image is null || image.sprite.Length == 0)
         {
-            Rounded(face2, radius, face);
-            // Darker lower edge, light gloss on the upper half: reads as a raised key.
+            // Darker lower edge (the face's own shape, so a round button keeps its outline),
+            // light gloss on the upper half: reads as a raised key.
             var lip = MathF.Max(2f, 4f * ppu);
-            Rounded(face2 with { Y = face2.Y + face2.Height - lip * 2, Height = lip * 2 }, MathF.Min(radius, lip), Shade(face, 0.78f));
+            Rounded(face2, radius, Shade(face, 0.78f));
             Rounded(face2 with { Height = face2.Height - lip }, radius, face);
             if (!disabled)
             {
@@ -278,7 +278,7 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
     private void DrawLabel(TextLabel label, in WidgetDrawItem item)
     {
         if (string.IsNullOrEmpty(label.text)) return;
-        var size = label.fontSize * item.PixelsPerUnit;
+        var size = label.PixelSize(item.PixelsPerUnit);
         if (size < 1f) return;
         var colour = Mul(label.color, Color.White, item.Alpha);
         if (label.shadow)

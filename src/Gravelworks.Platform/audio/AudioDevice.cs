@@ -95,6 +95,7 @@ public static class Audio
     private static IAudioDevice _device = new NullAudioDevice();
     private static float _masterVolume = 1f;
     private static bool _paused;
+    private static readonly float[] ChannelVolumes = [1f, 1f];
     private static readonly List<AudioSource> Sources = [];
 
     /// <summary>The device in use; a null device until the desktop installs a working one.</summary>
@@ -120,6 +121,17 @@ public static class Audio
         }
     }
 
+    /// <summary>The player's volume of a channel, 0..1.</summary>
+    public static float GetChannelVolume(AudioChannel channel) => (uint)channel < (uint)ChannelVolumes.Length ? ChannelVolumes[(int)channel] : 1f;
+
+    /// <summary>Sets the player's volume of a channel (0..1); playing sources follow at once.</summary>
+    public static void SetChannelVolume(AudioChannel channel, float volume)
+    {
+        if ((uint)channel >= (uint)ChannelVolumes.Length) return;
+        ChannelVolumes[(int)channel] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        foreach (var s in Sources) s.ApplyChannelVolume();
+    }
+
     /// <summary>Holds every sound where it is (the window lost focus); playing sources stay playing.</summary>
     public static bool Paused
     {
@@ -142,6 +154,14 @@ public static class Audio
         Sources.Clear();
         _device = new NullAudioDevice();
         _masterVolume = 1f;
+        Array.Fill(ChannelVolumes, 1f);
         _paused = false;
     }
+}
+
+/// <summary>The two volumes a player sets: the music's and every other sound's.</summary>
+public enum AudioChannel
+{
+    Sound,
+    Music,
 }

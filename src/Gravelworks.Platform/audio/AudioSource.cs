@@ -11,6 +11,7 @@ public sealed class AudioSource : Component
     [SceneField] private float volume = 1f;
     [SceneField] private float pitch = 1f;
     [SceneField] private bool loop;
+    [SceneField] private AudioChannel channel;
 
     /// <summary>Start playing each time the object is shown.</summary>
     public bool playOnAwake;
@@ -32,16 +33,31 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>0..1, multiplied by <see cref="Audio.MasterVolume"/>.</summary>
+    /// <summary>0..1, multiplied by its channel's volume and by <see cref="Audio.MasterVolume"/>.</summary>
     public float Volume
     {
         get => volume;
         set
         {
             volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            _voice?.SetVolume(volume);
+            _voice?.SetVolume(HeardVolume);
         }
     }
+
+    /// <summary>Music or sound: which of the player's two volumes this source follows.</summary>
+    public AudioChannel Channel
+    {
+        get => channel;
+        set
+        {
+            channel = value;
+            _voice?.SetVolume(HeardVolume);
+        }
+    }
+
+    private float HeardVolume => volume * Audio.GetChannelVolume(channel);
+
+    internal void ApplyChannelVolume() => _voice?.SetVolume(HeardVolume);
 
     /// <summary>Playback speed and pitch (1 = as made); an engine revs by raising it.</summary>
     public float Pitch
@@ -109,7 +125,7 @@ public sealed class AudioSource : Component
         _voice = Audio.Device.CreateVoice(c, loop);
         _voiceClip = c;
         _voiceLoop = loop;
-        _voice.SetVolume(volume);
+        _voice.SetVolume(HeardVolume);
         _voice.SetPitch(pitch);
         _voice.SetLoop(loop);
         return _voice;

@@ -46,6 +46,8 @@ public static class PlatformRun
         KeyValueStore.Current = store;
         // Key choices are read again, from this run's store.
         KeyBindings.Reset();
+        // The player's volumes and text size, from this run's store.
+        PlayerSettings.Load();
         Clock.Current = clock;
         GameRandom.Seed(GameRandom.DefaultSeed);
         Log.ClearRecent();

@@ -14,12 +14,21 @@ public static class FullScreenKeys
     /// <summary>Requests since the input layer was last reset.</summary>
     public static int Requests { get; private set; }
 
+    /// <summary>The window fills the screen now; the window host keeps it up to date (false without a window).</summary>
+    public static bool IsFullScreen { get; set; }
+
+    /// <summary>Asks for full screen on or off as the keys do (the settings screen's button).</summary>
+    public static void Request()
+    {
+        Requests++;
+        ToggleRequested?.Invoke();
+    }
+
     internal static void Read()
     {
         var alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
         if (!Input.GetKeyDown(Key.F11) && !(alt && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)))) return;
-        Requests++;
-        ToggleRequested?.Invoke();
+        Request();
     }
 
     internal static void Reset() => Requests = 0;

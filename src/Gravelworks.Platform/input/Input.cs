@@ -65,6 +65,18 @@ public static class Input
 
     public static bool GamepadConnected { get; private set; }
 
+    /// <summary>What the player used last: prompts show its words and glyphs ("Click", "Enter", "A").</summary>
+    public static InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>Raised in the frame <see cref="LastDevice"/> changes.</summary>
+    public static event Action? LastDeviceChanged;
+
+    /// <summary>The key that went down in this frame (the first, in key order), or None.</summary>
+    public static Key KeyWentDown { get; private set; }
+
+    /// <summary>The gamepad button that went down in this frame (the first), or None.</summary>
+    public static GamepadButton ButtonWentDown { get; private set; }
+
     public static int TouchCount => _touchCount;
 
     /// <summary>This frame's touches, in the order the fingers went down.</summary>
@@ -169,6 +181,28 @@ public static class Input
         UpdateTouches();
         Recorder?.CaptureDevices();
         FullScreenKeys.Read();
+        UpdateLastDevice();
+    }
+
+    // A press names the device; a stick pushed well past its dead zone counts as the gamepad too.
+    private static void UpdateLastDevice()
+    {
+        KeyWentDown = Key.None;
+        for (var k = 1; k < Keys.Length && KeyWentDown == Key.None; k++)
+            if (Keys[k] && !PreviousKeys[k]) KeyWentDown = (Key)k;
+        ButtonWentDown = GamepadButton.None;
+        for (var b = 1; b < PadButtons.Length && ButtonWentDown == GamepadButton.None; b++)
+            if (PadButtons[b] && !PreviousPadButtons[b]) ButtonWentDown = (GamepadButton)b;
+        var stick = false;
+        for (var a = 1; a < Axes.Length; a++) stick |= MathF.Abs(Axes[a]) > 0.5f;
+
+        var device = LastDevice;
+        if (_touchCount > 0 && _touches[0].Phase == TouchPhase.Began) device = InputDevice.Pointer;
+        else if (KeyWentDown != Key.None) device = InputDevice.Keyboard;
+        else if (ButtonWentDown != GamepadButton.None || stick) device = InputDevice.Gamepad;
+        if (device == LastDevice) return;
+        LastDevice = device;
+        LastDeviceChanged?.Invoke();
     }
 
     /// <summary>Forgets every held key, touch and setting (tests, a new run).</summary>
@@ -181,6 +215,8 @@ public static class Input
         _pasteText = null; _pasteRequested = false;
         MousePosition = default; MouseDelta = default; MouseWheel = 0;
         HasMouse = false; GamepadConnected = false;
+        LastDevice = InputDevice.Pointer; LastDeviceChanged = null;
+        KeyWentDown = Key.None; ButtonWentDown = GamepadButton.None;
         FrameNumber = 0;
         _backEnd = NullInputBackEnd.Instance;
         Clipboard = new MemoryClipboard();

@@ -138,7 +138,8 @@ public sealed class SponsorClipOverlay : Component
         _elapsed += Time.UnscaledDeltaTime;
         var t = Math.Clamp(_elapsed / _length, 0f, 1f);
         if (_progress is not null) _progress.FillAmount = t;
-        if (_truck is not null) _truck.anchoredPosition = new Vector2(-520f + 1040f * t, _truck.anchoredPosition.Y);
+        // From edge to edge of the screen, never past its frame.
+        if (_truck is not null) _truck.anchoredPosition = new Vector2(-470f + 940f * t, _truck.anchoredPosition.Y);
         // Wheels bob a little so the clip looks alive.
         var bob = MathF.Sin(_elapsed * 18f) * 3f;
         if (_rearWheel is not null) _rearWheel.anchoredPosition = new Vector2(_rearWheel.anchoredPosition.X, bob);
@@ -192,13 +193,14 @@ public sealed class SponsorClipOverlay : Component
         var hillImage = Fill(hill, new Color(104, 170, 104));
         hillImage.cornerRadius = 110;
 
-        var road = Widget(screen, "Road", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -90), new Vector2(0, 180));
-        Fill(road, new Color(70, 66, 62));
+        // The road and the progress bar sit inside the rounded frame, corners and all.
+        var road = Widget(screen, "Road", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -96), new Vector2(-12, 180));
+        Fill(road, new Color(70, 66, 62)).cornerRadius = 22;
         var stripe = Widget(road, "Stripe", new Vector2(0, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(-80, 10));
         Fill(stripe, new Color(240, 210, 90));
 
         // A dump truck that drives across the clip.
-        var truck = Widget(screen, "Truck", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-520, -250), new Vector2(300, 150));
+        var truck = Widget(screen, "Truck", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-470, -250), new Vector2(300, 150));
         _truck = truck.GetComponent<RectTransform>();
         var bed = Widget(truck, "Bed", new Vector2(0, 0), new Vector2(0, 0), new Vector2(95, 55), new Vector2(190, 80));
         var bedImage = Fill(bed, new Color(242, 176, 30));
@@ -228,8 +230,9 @@ public sealed class SponsorClipOverlay : Component
         badgeImage.cornerRadius = 25;
         Label(Widget(badge, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "SPONSOR", 28, Color.White, bold: true);
 
-        var bar = Widget(screen, "Progress", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -8), new Vector2(0, 16));
+        var bar = Widget(screen, "Progress", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -22), new Vector2(-80, 16));
         var barImage = Fill(bar, new Color(255, 214, 90));
+        barImage.cornerRadius = 8;
         barImage.fillMethod = FillMethod.Horizontal;
         barImage.fillAmount = 0f;
         _progress = barImage;
@@ -243,6 +246,10 @@ public sealed class SponsorClipOverlay : Component
         closeImage.cornerRadius = 40;
         var button = close.AddComponent<Button>();
         button.onClick.AddListener(Close);
+        // Enter or A closes it as the focused button, Escape or B as the way back.
+        var focus = root.AddComponent<FocusGroup>();
+        focus.firstSelected = button;
+        focus.backButton = button;
         _closeLabel = Label(Widget(close, "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "Close", 38, new Color(20, 28, 40), bold: true);
     }
 

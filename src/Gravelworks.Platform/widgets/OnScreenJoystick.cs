@@ -171,8 +171,8 @@ public sealed class OnScreenJoystick : Component
         _value = Vector2.Zero;
     }
 
-    /// <summary>Works out this frame's value from the drag, the script, the keys and the gamepad.</summary>
-    internal void Refresh(bool keysAllowed)
+    /// <summary>Works out this frame's value from the drag, the script, the keys and the gamepad (when allowed).</summary>
+    internal void Refresh(bool keysAllowed, bool padAllowed)
     {
         var best = _drag;
         var bestLength = best.LengthSquared();
@@ -185,7 +185,7 @@ public sealed class OnScreenJoystick : Component
                 (KeyBindings.IsHeld(_up) ? 1 : 0) - (KeyBindings.IsHeld(_down) ? 1 : 0));
             Consider(Restrict(keys), ref best, ref bestLength);
         }
-        var pad = new Vector2(Input.GetAxis(gamepadX), Input.GetAxis(gamepadY));
+        var pad = padAllowed ? new Vector2(Input.GetAxis(gamepadX), Input.GetAxis(gamepadY)) : Vector2.Zero;
         if (pad.Length() > gamepadDeadZone) Consider(Restrict(pad), ref best, ref bestLength);
 
         var length = MathF.Sqrt(bestLength);

@@ -32,6 +32,12 @@ public static partial class WidgetSystem
     /// <summary>True in a frame in which a focus group used the Back key (Escape or B); the game then leaves it alone.</summary>
     public static bool BackTaken { get; private set; }
 
+    /// <summary>
+    /// A screen is waiting for a key (a key being bound): while set, keys and the gamepad move no
+    /// focus, press no button and drive no stick. Cleared by the screen, or by a new run.
+    /// </summary>
+    public static bool KeysCaptured { get; set; }
+
     /// <summary>Focuses a button (null: none); the ring shows when keys are in use.</summary>
     public static void SetFocus(Button? button) => FocusedButton = button;
 
@@ -51,6 +57,7 @@ public static partial class WidgetSystem
         FocusedButton = null;
         ShowFocus = false;
         BackTaken = false;
+        KeysCaptured = false;
         _stickHeld = FocusMove.None;
     }
 

@@ -139,13 +139,15 @@ public static partial class WidgetSystem
             }
         }
 
-        var keysAllowed = Focused is null;
+        var keysAllowed = Focused is null && !KeysCaptured;
         var recorder = Input.Recorder;
         for (var i = 0; i < Joysticks.Count; i++)
         {
             var j = Joysticks[i];
             if (!j.IsAlive || !j.IsActiveAndEnabled) continue;
-            j.Refresh(keysAllowed);
+            // A stick under a card or a dialog takes no keys and no gamepad: they are the card's.
+            var covered = IsCovered(j.SceneObject);
+            j.Refresh(keysAllowed && !covered, !covered && !KeysCaptured);
             if (recorder is not null && j.IsDragged) recorder.Joystick(ScriptName(j.SceneObject), j.DragValue);
         }
         Navigate(keysAllowed);
@@ -241,6 +243,13 @@ public static partial class WidgetSystem
         }
         if (capture.Pressed is { } p && p.IsAlive)
             WorldPointer.Dispatch(p, new PointerEvent(touch.FingerId, touch.Position, Vector2.Zero, p, true), down: false);
+    }
+
+    private static bool IsCovered(SceneObject o)
+    {
+        if (!WidgetLayout.TryLocate(o, out var f)) return false;
+        var hit = HitTest(f.ScreenRect.Center, out _);
+        return hit is not null && hit != o && !hit.Transform.IsChildOf(o.Transform);
     }
 
     private static bool IsOver(Button b, Vector2 point) =>

@@ -5,13 +5,17 @@ using Input = Gravelworks.Platform.Input.Input;
 namespace Gravelworks.UI;
 
 /// <summary>
-/// A key that presses the button on its object (Escape for pause, Enter for the next level). The
-/// key only reaches a button that a click could reach: one covered by a panel or a dialog ignores
-/// it, so one key press never works two screens at once.
+/// A key and a gamepad button that press the button on its object (Escape or Start for pause, F
+/// or Y for the petrol panel). They only reach a button that a click could reach: one covered by
+/// a panel or a dialog ignores them, so one press never works two screens at once; nor does a
+/// Back key (Escape, B) that a focus group took in the same frame.
 /// </summary>
 public class ButtonKey : Component
 {
     public Key key = Key.None;
+
+    /// <summary>The gamepad button that presses it too; None: only the key.</summary>
+    public GamepadButton pad = GamepadButton.None;
 
     private Button? _button;
 
@@ -19,7 +23,15 @@ public class ButtonKey : Component
 
     protected override void Update()
     {
-        if (key == Key.None || !Input.GetKeyDown(key) || !Alive(_button) || !_button!.interactable) return;
+        var keyDown = key != Key.None && Input.GetKeyDown(key) && !(key == Key.Escape && WidgetSystem.BackTaken);
+        var padDown = pad != GamepadButton.None && Input.GetButtonDown(pad) && !(pad == GamepadButton.East && WidgetSystem.BackTaken);
+        // Enter and A belong to the focused button of a panel that is up.
+        if ((key is Key.Enter || pad == GamepadButton.South) && WidgetSystem.FocusedButton is not null && WidgetSystem.ActiveFocusGroup is not null)
+        {
+            keyDown &= key != Key.Enter;
+            padDown &= pad != GamepadButton.South;
+        }
+        if ((!keyDown && !padDown) || !Alive(_button) || !_button!.interactable) return;
         if (!IsOnTop()) return;
         _button.Tap();
     }

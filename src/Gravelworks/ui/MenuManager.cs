@@ -246,6 +246,8 @@ public class MenuManager : Component
         if (Alive(endTimeText)) endTimeText!.Text = paid ? $"Skipped after {FormatTime(PlayTime)}" : $"Time {FormatTime(PlayTime)}";
         Show(finishBanner, false);
         Show(endPanel, true);
+        // Over any card still up (a walkthrough), where Enter and A reach it.
+        if (Alive(endPanel)) endPanel!.Transform.SetAsLastSibling();
     }
 
     /// <summary>Loads a scene by number in the background; the game-time scale is left as it is.</summary>

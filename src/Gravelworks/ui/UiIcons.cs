@@ -4,7 +4,7 @@ namespace Gravelworks.UI;
 
 /// <summary>
 /// The pictures of the menus, painted in code: white glyphs (tinted by the image colour) for the
-/// pause, play, home, restart, next, previous, music, sound, close, fuel, video, service, skip,
+/// pause, play, home, restart, next, previous, music, sound, close, fuel, video, service, settings, skip,
 /// free-look, leaderboard, achievements, store, quit, hourly and daily reward and back buttons; the
 /// rating stars; the level grid's open and locked tiles; and the cat of the alert dialog.
 /// </summary>
@@ -32,6 +32,7 @@ public static class UiIcons
         Sprites.Register("icon-fuel", S, S, Fuel);
         Sprites.Register("icon-video", S, S, Video);
         Sprites.Register("icon-wrench", S, S, Wrench);
+        Sprites.Register("icon-gear", S, S, Gear);
         Sprites.Register("icon-eye", S, S, Eye);
         Sprites.Register("icon-previous", S, S, Previous);
         Sprites.Register("icon-star", S, S, Star);
@@ -180,6 +181,18 @@ public static class UiIcons
         img.FillShape((x, y) => Sdf.Capsule(x, y, 26, 102, 76, 52, 11), W);
         // The head: a disc with an open jaw towards the corner.
         img.FillShape((x, y) => MathF.Max(Sdf.Circle(x - 86, y - 42, 28), -Sdf.Capsule(x, y, 86, 42, 120, 8, 10)), W);
+    }
+
+    private static void Gear(PixelImage img)
+    {
+        // Eight teeth round a ring with a hole in the middle.
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f;
+            var (sin, cos) = MathF.SinCos(a);
+            img.FillShape((x, y) => Sdf.Capsule(x, y, 64 + 30 * cos, 64 + 30 * sin, 64 + 48 * cos, 64 + 48 * sin, 11), W);
+        }
+        img.FillShape((x, y) => Sdf.Ring(x - 64, y - 64, 15, 40), W);
     }
 
     private static void Trophy(PixelImage img)

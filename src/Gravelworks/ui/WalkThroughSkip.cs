@@ -5,10 +5,11 @@ using Input = Gravelworks.Platform.Input.Input;
 namespace Gravelworks.UI;
 
 /// <summary>
-/// Fires <see cref="onTouchScreen"/> once, at the first new tap or mouse click after it is
-/// created: walkthrough and tutorial screens move on or close with it. A finger already on the
-/// screen does not count. The screen covers the level while it is up; with <see cref="showOnce"/>
-/// it is marked seen in the store when it fires, and a later visit (a restart) starts without it.
+/// Fires <see cref="onTouchScreen"/> once, at the first new tap, mouse click, key press or gamepad
+/// button after it is created: walkthrough and tutorial screens move on or close with it. A finger
+/// or a key already down does not count. The screen covers the level while it is up; with
+/// <see cref="showOnce"/> it is marked seen in the store when it fires, and a later visit (a
+/// restart) starts without it.
 /// </summary>
 public class WalkThroughSkip : Component
 {
@@ -38,7 +39,8 @@ public class WalkThroughSkip : Component
     {
         if (_invoked) return;
         var tapped = Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Began;
-        if (!tapped && !Input.GetMouseButtonDown(0)) return;
+        var pressed = Input.KeyWentDown != Key.None || Input.ButtonWentDown != GamepadButton.None;
+        if (!tapped && !pressed && !Input.GetMouseButtonDown(0)) return;
         _invoked = true;
         if (showOnce) WriteSeen();
         onTouchScreen.Invoke();

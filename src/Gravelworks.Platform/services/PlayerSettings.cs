@@ -1,0 +1,93 @@
+using Gravelworks.Platform.Audio;
+using Gravelworks.Platform.Store;
+using Gravelworks.Platform.Widgets;
+
+namespace Gravelworks.Platform.Services;
+
+/// <summary>The text sizes a player can choose.</summary>
+public enum TextSize
+{
+    Normal,
+    Large,
+    Larger,
+}
+
+/// <summary>
+/// What the player chose on the settings screen: the music and sound volumes and the text size.
+/// Kept in the store (whole percents and the size's number) and applied at once; read again at
+/// every reset of a run. The window mode and the keys keep their own entries (the window host,
+/// <see cref="Input.KeyBindings"/>).
+/// </summary>
+public static class PlayerSettings
+{
+    public const string MusicVolumeKey = "musicVolume";
+    public const string SoundVolumeKey = "soundVolume";
+    public const string TextSizeKey = "textSize";
+
+    private static readonly float[] Scales = [1f, 1.15f, 1.3f];
+
+    /// <summary>The music's volume, 0..1.</summary>
+    public static float MusicVolume
+    {
+        get => Audio.Audio.GetChannelVolume(AudioChannel.Music);
+        set => SetVolume(AudioChannel.Music, MusicVolumeKey, value);
+    }
+
+    /// <summary>Every other sound's volume, 0..1.</summary>
+    public static float SoundVolume
+    {
+        get => Audio.Audio.GetChannelVolume(AudioChannel.Sound);
+        set => SetVolume(AudioChannel.Sound, SoundVolumeKey, value);
+    }
+
+    public static TextSize TextSize { get; private set; }
+
+    /// <summary>Sets the text size: every label grows by its factor from the next frame drawn.</summary>
+    public static void SetTextSize(TextSize size)
+    {
+        if (!Enum.IsDefined(size)) size = TextSize.Normal;
+        TextSize = size;
+        TextLabel.TextScale = Scales[(int)size];
+        Save(TextSizeKey, (int)size);
+    }
+
+    /// <summary>Reads the choices from the run's store and applies them; a value out of range counts as the default.</summary>
+    public static void Load()
+    {
+        Audio.Audio.SetChannelVolume(AudioChannel.Music, Percent(MusicVolumeKey));
+        Audio.Audio.SetChannelVolume(AudioChannel.Sound, Percent(SoundVolumeKey));
+        var size = Read(TextSizeKey, 0);
+        TextSize = Enum.IsDefined((TextSize)size) ? (TextSize)size : TextSize.Normal;
+        TextLabel.TextScale = Scales[(int)TextSize];
+    }
+
+    private static void SetVolume(AudioChannel channel, string key, float value)
+    {
+        var percent = (int)MathF.Round(Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f) * 100f);
+        Audio.Audio.SetChannelVolume(channel, percent / 100f);
+        Save(key, percent);
+    }
+
+    private static float Percent(string key)
+    {
+        var p = Read(key, 100);
+        return p is >= 0 and <= 100 ? p / 100f : 1f;
+    }
+
+    private static int Read(string key, int fallback)
+    {
+        try { return KeyValueStore.GetInt(key, fallback); }
+        catch (StoreException ex)
+        {
+            Log.Info($"Settings: {ex.Message}; the default is used.");
+            return fallback;
+        }
+    }
+
+    private static void Save(string key, int value)
+    {
+        // The choice holds for this run even when the store cannot keep it.
+        try { KeyValueStore.SetInt(key, value); }
+        catch (StoreException ex) { Log.Info($"Settings could not be saved: {ex.Message}"); }
+    }
+}

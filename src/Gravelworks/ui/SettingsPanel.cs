@@ -1,0 +1,221 @@
+using System.Globalization;
+using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Services;
+using Gravelworks.Platform.Widgets;
+using Input = Gravelworks.Platform.Input.Input;
+
+namespace Gravelworks.UI;
+
+/// <summary>
+/// The settings screen, opened from home and from the pause panel: music and sound volumes in
+/// tenths, window or full screen, the text size, and a button per key action (press it, then the
+/// new key; Escape or B leaves the key as it was). A key that another action uses too is marked
+/// and named. Everything is kept in the store as soon as it changes; the Back button closes it.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public const string TemplateName = "SettingsScreen";
+
+    private const float Step = 0.1f;
+
+    private static readonly Color SharedKeyColour = new(255, 190, 170);
+
+    public TextLabel? musicValue;
+    public TextLabel? soundValue;
+    public TextLabel? screenValue;
+    public TextLabel? textSizeValue;
+    public TextLabel? status;
+
+    /// <summary>Where the key buttons go, one per action (a grid).</summary>
+    public SceneObject? keyRows;
+
+    /// <summary>The actions offered, as ACTION=DEFAULTKEY; a default counts only where no level defined the action yet.</summary>
+    public string[] actions = [];
+
+    /// <summary>What each action is called on its button, in the order of <see cref="actions"/>.</summary>
+    public string[] captions = [];
+
+    private readonly List<(string Action, string Caption, TextLabel Label)> _rows = [];
+    private string? _binding;
+    private int _bindingFrame;
+
+    /// <summary>The action waiting for its new key, or null.</summary>
+    public string? Binding => _binding;
+
+    /// <summary>Shows the settings screen over everything, unless it is open already; returns the one showing.</summary>
+    public static SettingsPanel? Open()
+    {
+        var open = SceneObject.FindObjectOfType<SettingsPanel>();
+        if (Alive(open)) return open;
+        var template = Templates.Find(TemplateName);
+        if (template is null)
+        {
+            Log.Info($"There is no screen template '{TemplateName}'.");
+            return null;
+        }
+        return template.Instantiate().GetComponentInChildren<SettingsPanel>();
+    }
+
+    // The key buttons exist from the first frame, so keys and scripts reach them at once.
+    protected override void Awake()
+    {
+        BuildKeyRows();
+        ShowAll();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_binding is not null) WidgetSystem.KeysCaptured = false;
+    }
+
+    public void MusicDown() => PlayerSettings.MusicVolume = Tenths(PlayerSettings.MusicVolume - Step);
+
+    public void MusicUp() => PlayerSettings.MusicVolume = Tenths(PlayerSettings.MusicVolume + Step);
+
+    public void SoundDown() => PlayerSettings.SoundVolume = Tenths(PlayerSettings.SoundVolume - Step);
+
+    public void SoundUp() => PlayerSettings.SoundVolume = Tenths(PlayerSettings.SoundVolume + Step);
+
+    /// <summary>Window or full screen, as F11 does; kept by the window host.</summary>
+    public void ToggleScreen() => FullScreenKeys.Request();
+
+    /// <summary>The next text size, round from the largest back to normal.</summary>
+    public void NextTextSize() => PlayerSettings.SetTextSize((TextSize)(((int)PlayerSettings.TextSize + 1) % Enum.GetValues<TextSize>().Length));
+
+    /// <summary>Waits for the next key pressed, for <paramref name="action"/>.</summary>
+    public void BeginBinding(string action)
+    {
+        _binding = action;
+        _bindingFrame = Input.FrameNumber;
+        WidgetSystem.KeysCaptured = true;
+        Say($"Press a key for {CaptionOf(action)} (Escape or B: keep {KeyNames.Caption(KeyBindings.Get(action))})");
+    }
+
+    /// <summary>Every action back on the key its level gives it.</summary>
+    public void ResetKeys()
+    {
+        EndBinding();
+        KeyBindings.ResetToDefaults();
+        Say("Every key is back on its default.");
+    }
+
+    /// <summary>Closes the screen (bound to its Back button).</summary>
+    public void Close()
+    {
+        EndBinding();
+        Destroy(Transform.Root.SceneObject);
+    }
+
+    protected override void Update()
+    {
+        if (_binding is not null && Input.FrameNumber > _bindingFrame)
+        {
+            var key = Input.KeyWentDown;
+            if (key == Key.Escape || Input.GetButtonDown(GamepadButton.East))
+            {
+                var action = _binding;
+                EndBinding();
+                Say($"{CaptionOf(action)} stays on {KeyNames.Caption(KeyBindings.Get(action))}.");
+            }
+            else if (key != Key.None)
+            {
+                var action = _binding;
+                EndBinding();
+                KeyBindings.Rebind(action, key);
+                var others = KeyBindings.ActionsOn(key, action);
+                Say(others.Count == 0
+                    ? $"{CaptionOf(action)} is on {KeyNames.Caption(key)}."
+                    : $"{CaptionOf(action)} is on {KeyNames.Caption(key)}, which {string.Join(" and ", others.Select(CaptionOf))} uses too.");
+            }
+        }
+        ShowAll();
+    }
+
+    private void EndBinding()
+    {
+        if (_binding is null) return;
+        _binding = null;
+        WidgetSystem.KeysCaptured = false;
+    }
+
+    private void BuildKeyRows()
+    {
+        if (!Alive(keyRows) || _rows.Count > 0) return;
+        for (var i = 0; i < actions.Length; i++)
+        {
+            var (action, defaultKey) = Split(actions[i]);
+            if (action.Length == 0) continue;
+            if (!KeyBindings.IsDefined(action)) KeyBindings.Define(action, defaultKey);
+            var caption = i < captions.Length ? captions[i] : action;
+            var row = new SceneObject(action);
+            row.Transform.SetParent(keyRows!.Transform, worldPositionStays: false);
+            row.AddComponent<RectTransform>();
+            var face = row.AddComponent<Image>();
+            face.color = new Color(40, 60, 84);
+            face.cornerRadius = 20;
+            var button = row.AddComponent<Button>();
+            button.onClick.AddListener(() => BeginBinding(action));
+            var labelObject = new SceneObject("Label");
+            labelObject.Transform.SetParent(row.Transform, worldPositionStays: false);
+            var rt = labelObject.AddComponent<RectTransform>();
+            rt.anchorMin = Vector2.Zero;
+            rt.anchorMax = Vector2.One;
+            rt.sizeDelta = new Vector2(-36, 0);
+            var label = labelObject.AddComponent<TextLabel>();
+            label.fontSize = 32;
+            label.bold = true;
+            label.alignment = Alignment.Left;
+            _rows.Add((action, caption, label));
+        }
+    }
+
+    private void ShowAll()
+    {
+        if (Alive(musicValue)) musicValue!.Text = Percent(PlayerSettings.MusicVolume);
+        if (Alive(soundValue)) soundValue!.Text = Percent(PlayerSettings.SoundVolume);
+        if (Alive(screenValue)) screenValue!.Text = FullScreenKeys.IsFullScreen ? "Full screen" : "Window";
+        if (Alive(textSizeValue)) textSizeValue!.Text = PlayerSettings.TextSize.ToString();
+        foreach (var (action, caption, label) in _rows)
+        {
+            var key = KeyBindings.Get(action);
+            var shared = KeyBindings.ActionsOn(key, action).Count > 0;
+            label.Text = action == _binding ? caption + ":  ..." : caption + ":  " + (key == Key.None ? "none" : KeyNames.Caption(key)) + (shared ? "  (shared)" : "");
+            label.color = shared ? SharedKeyColour : Color.White;
+        }
+    }
+
+    private string CaptionOf(string action)
+    {
+        foreach (var row in _rows)
+            if (row.Action == action) return row.Caption;
+        return action;
+    }
+
+    private void Say(string text)
+    {
+        if (Alive(status)) status!.Text = text;
+    }
+
+    private static (string Action, Key Default) Split(string entry)
+    {
+        var eq = entry.IndexOf('=', StringComparison.Ordinal);
+        if (eq < 0) return (entry.Trim(), Key.None);
+        var name = entry[..eq].Trim();
+        if (!KeyNames.TryParse(entry[(eq + 1)..].Trim(), out var key))
+        {
+            Log.Info($"Settings: '{entry}' names no key; the action starts without one.");
+            key = Key.None;
+        }
+        return (name, key);
+    }
+
+    private static float Tenths(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 10f) / 10f;
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
+}
+
+/// <summary>The button that opens the settings screen (on home and on the pause panel).</summary>
+public sealed class SettingsOpener : Component
+{
+    public void Open() => SettingsPanel.Open();
+}
