@@ -8,6 +8,9 @@ public sealed class HeadlessProgramTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gw-run-").FullName;
 
+    // The sandbox comes last in the build list, after however many levels there are.
+    private static int SandboxNumber => Gravelworks.Platform.Engine.ContentLibrary.FindDefault().ReadBuildList().ToList().IndexOf("Sandbox");
+
     public void Dispose()
     {
         GameRun.Reset(new MemoryKeyValueStore(), TestWorld.TestClock());
@@ -41,7 +44,7 @@ public sealed class HeadlessProgramTests : IDisposable
             store.SetString(PlayGames.SaveFileName, "{\"Coins\":321,\"LevelsUnlocked\":2}");
         var (code, output, _) = Run("--headless", "--scene", "Sandbox", "--frames", "3", "--data-dir", _dir, "--print-store");
         Assert.Equal(0, code);
-        Assert.Contains("scene=3 name=Sandbox frames=3 coins=321 unlocked=2", output, StringComparison.Ordinal);
+        Assert.Contains($"scene={SandboxNumber} name=Sandbox frames=3 coins=321 unlocked=2", output, StringComparison.Ordinal);
         Assert.Contains("Gravelworks1234569={\"Coins\":321,\"LevelsUnlocked\":2}", output, StringComparison.Ordinal);
     }
 
@@ -52,7 +55,7 @@ public sealed class HeadlessProgramTests : IDisposable
         var (code, output, errors) = Run("--headless", "--scene", "Sandbox", "--input", script, "--data-dir", _dir, "--print-store");
         Assert.True(code == 0, errors);
         // With no --frames the run ends a while after the script's last line.
-        var lines = System.Text.RegularExpressions.Regex.Matches(output, @"scene=3 name=Sandbox frames=(\d+) coins=(\d+) unlocked=1");
+        var lines = System.Text.RegularExpressions.Regex.Matches(output, $@"scene={SandboxNumber} name=Sandbox frames=(\d+) coins=(\d+) unlocked=1");
         Assert.True(lines.Count > 0, output);
         var summary = lines[^1]; // the line printed when the run ends
         Assert.True(int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture) > 150, output);
@@ -78,7 +81,7 @@ public sealed class HeadlessProgramTests : IDisposable
             return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
         }
         // D no longer drives; Right does, through the first coins.
-        Assert.Equal("scene=3 name=Sandbox frames=150 coins=50 unlocked=1", Drive("D"));
+        Assert.Equal($"scene={SandboxNumber} name=Sandbox frames=150 coins=50 unlocked=1", Drive("D"));
         Assert.DoesNotContain("coins=50 ", Drive("Right"), StringComparison.Ordinal);
 
         var reset = Run("--headless", "--scene", "0", "--frames", "1", "--data-dir", _dir, "--reset-keys", "--print-store");
