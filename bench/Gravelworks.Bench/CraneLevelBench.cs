@@ -35,14 +35,14 @@ internal static class CraneLevelBench
     private static void Headless(TextWriter output, string label)
     {
         var content = ContentLibrary.FindDefault();
-        var solution = File.ReadAllLines(Path.Combine(content.Root, "solutions", "Level3.input"))
+        var solution = File.ReadAllLines(Path.Combine(content.Root, "solutions", "HookUp.input"))
             .Where(line => !line.Contains("NextButton", StringComparison.Ordinal));
         var data = Directory.CreateTempSubdirectory("gw-bench-").FullName;
         try
         {
-            using var session = new GameSession(new GameOptions { Headless = true, Scene = "Level3", DataDir = data }, TextWriter.Null);
+            using var session = new GameSession(new GameOptions { Headless = true, Scene = "HookUp", DataDir = data }, TextWriter.Null);
             session.Start();
-            WidgetSystem.PlayScript(InputScript.Parse(string.Join('\n', solution), "Level3.input"));
+            WidgetSystem.PlayScript(InputScript.Parse(string.Join('\n', solution), "HookUp.input"));
             session.LoadStartScene();
 
             var menu = Gravelworks.UI.MenuManager.Instance!;
