@@ -15,6 +15,7 @@ internal static class Program
         ("window", WindowBench.Run),
         ("sandbox", SandboxBench.Run),
         ("level1", LevelBench.Run),
+        ("crane", CraneLevelBench.Run),
     ];
 
     private static int Main(string[] args)

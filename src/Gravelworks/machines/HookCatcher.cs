@@ -7,6 +7,8 @@ namespace Gravelworks.Machines;
 /// A crane hook: the last pickable object that entered its trigger area is its candidate;
 /// <see cref="PickOrDrop"/> takes hold of it (it then hangs <see cref="HoldDrop"/> below the hook,
 /// placed there every frame) or lets it go. An on-screen image shows the hook open or closed.
+/// A hook on a layer of its own (not 0) does not knock against the load it holds: the load's
+/// colliders pass through that layer until it is let go, so a swinging hook cannot kick it.
 /// </summary>
 public class HookCatcher : Component, ITriggerEnterListener
 {
@@ -15,6 +17,8 @@ public class HookCatcher : Component, ITriggerEnterListener
 
     private bool _picked;
     private Transform? _followableTransform;
+    private readonly List<(Collider2D Collider, int[] Layers)> _passing = [];
+    private readonly List<Collider2D> _found = [];
 
     /// <summary>Sprite of the open hook.</summary>
     public string hockOpen = "";
@@ -74,5 +78,27 @@ public class HookCatcher : Component, ITriggerEnterListener
     {
         _picked = picked;
         if (Alive(hock)) hock.sprite = picked ? hockClosed : hockOpen;
+        if (picked) PassThroughHook(Candidate!);
+        else RestoreLayers();
+    }
+
+    private void PassThroughHook(SceneObject load)
+    {
+        var layer = SceneObject.Layer;
+        if (layer == 0) return; // the level's own layer: passing through it would drop the load through the ground
+        load.GetComponentsInChildren(_found, includeInactive: true);
+        foreach (var collider in _found)
+        {
+            _passing.Add((collider, collider.ignoreLayers));
+            collider.ignoreLayers = [.. collider.ignoreLayers ?? [], layer];
+        }
+        _found.Clear();
+    }
+
+    private void RestoreLayers()
+    {
+        foreach (var (collider, layers) in _passing)
+            if (Alive(collider)) collider.ignoreLayers = layers;
+        _passing.Clear();
     }
 }

@@ -1,5 +1,6 @@
 using Gravelworks.Machines;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Physics;
 using Gravelworks.Platform.Widgets;
 
 namespace Gravelworks.Tests.Machines;
@@ -109,7 +110,7 @@ public class MachineTemplateTests : TestWorld
     [Fact]
     public void The_crane_hook_lifts_a_crate_and_sets_it_down()
     {
-        Load("MobileCrane", """, { "name": "Crate", "tag": "Pickable", "position": [3.2, 0.45], "components": [ { "type": "Rigidbody2D", "mass": 8 }, { "type": "BoxCollider2D", "size": [0.8, 0.8] } ] }""");
+        Load("MobileCrane", """, { "name": "Crate", "tag": "Pickable", "position": [4.3, 0.45], "components": [ { "type": "Rigidbody2D", "mass": 8 }, { "type": "BoxCollider2D", "size": [0.8, 0.8] } ] }""");
         Frames(60);
         Hold("MobileCrane/Controls/ArmStick", 0f, 0f);
         var hook = Get("MobileCrane/Hook").GetComponent<HookCatcher>()!;
@@ -127,6 +128,36 @@ public class MachineTemplateTests : TestWorld
         Frames(120);
         Assert.False(hook.IsHolding);
         Assert.InRange(crate.Transform.Position.Y, 0.3f, 0.5f);
+    }
+
+    [Fact]
+    public void A_crate_carried_on_the_hook_rides_upright_while_the_crane_drives_and_brakes()
+    {
+        // The hook swings when the crane starts and stops; the crate it holds passes through the
+        // hook's layer, so the swing cannot kick it round (it used to end up on its side).
+        Load("MobileCrane", """, { "name": "Crate", "tag": "Pickable", "position": [4.3, 0.55], "components": [ { "type": "Rigidbody2D", "mass": 12 }, { "type": "BoxCollider2D", "size": [1, 1] } ] }""");
+        Frames(60);
+        var hook = Get("MobileCrane/Hook").GetComponent<HookCatcher>()!;
+        var crate = Get("Crate");
+        Hold("MobileCrane/Controls/ToolStick", 0f, -1f);
+        for (var i = 0; i < 400 && hook.Candidate != crate; i++) Frames(1);
+        Get("MobileCrane/Controls/PickButton").GetComponent<Button>()!.Click();
+        Hold("MobileCrane/Controls/ToolStick", 0f, 1f);
+        Frames(80);
+        Hold("MobileCrane/Controls/ToolStick", 0f, 0f);
+        var collider = crate.GetComponent<BoxCollider2D>()!;
+        Assert.Contains(Get("MobileCrane/Hook").Layer, collider.ignoreLayers);
+        Hold("Hud/Drive", 1f, 0f);
+        Frames(150);
+        Hold("Hud/Drive", 0f, 0f);
+        for (var i = 0; i < 120; i++)
+        {
+            Frames(1);
+            Assert.InRange(crate.Transform.Rotation, -15f, 15f);
+        }
+        Assert.True(hook.IsHolding);
+        Get("MobileCrane/Controls/PickButton").GetComponent<Button>()!.Click();
+        Assert.Empty(collider.ignoreLayers); // let go, it meets the hook again
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public sealed class HeadlessProgramTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gw-run-").FullName;
 
+
     public void Dispose()
     {
         GameRun.Reset(new MemoryKeyValueStore(), TestWorld.TestClock());
