@@ -16,8 +16,7 @@ public class HomeKeyboardTests : HomeWorld
             3 key press Enter
             200 key press Right
             202 key press Left
-            204 key press Right
-            206 key press Enter
+            204 key press Enter
             """);
         Play(2);
         Assert.Equal("PlayButton", FocusedName); // the first press shows the focus where it is
@@ -27,9 +26,7 @@ public class HomeKeyboardTests : HomeWorld
         Play(195);
         Assert.Equal("LevelIcon1", FocusedName); // the grid's first icon once the menu has gone
         Play(2);
-        Assert.Equal("LevelIcon1", FocusedName); // icon 2 is locked: nothing to the right takes the focus
-        Play(2);
-        Assert.Equal("BackButton", FocusedName);
+        Assert.Equal("NextPage", FocusedName); // icons 2 to 15 are locked: the focus goes past them to the next page
         Play(2);
         Assert.Equal("LevelIcon1", FocusedName);
         Play(4);

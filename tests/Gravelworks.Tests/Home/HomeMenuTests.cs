@@ -85,7 +85,8 @@ public class HomeMenuTests : HomeWorld
             Assert.Equal(isOpen ? "level-open" : "level-locked", icon.GetComponent<Image>()!.Sprite);
             Assert.Equal(isOpen, icon.GetComponent<Button>()!.Click());
         }
-        Assert.False(Shown($"{Panels}LevelsPanel/Card/NextPage")); // sixteen levels are not there yet: one page
+        // A second page once there are more than fifteen levels.
+        Assert.Equal(Scenes.BuildCount - 2 > 15, Shown($"{Panels}LevelsPanel/Card/NextPage"));
         Play(2);
         Assert.Equal(Scenes.GetSceneName(open[^1]), Scenes.ActiveScene.Name); // the last open icon clicked
     }
