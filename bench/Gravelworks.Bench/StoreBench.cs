@@ -7,7 +7,8 @@ namespace Gravelworks.Bench;
 
 /// <summary>
 /// The cost on the main thread of one save of the game: SetString of the save text, as on
-/// every coin pickup. Measured for the synchronous mode the store uses and for FULL.
+/// every coin pickup. Measured for the synchronous mode the store uses and for FULL; then the
+/// checkpoint that folds the log into the file, which runs at the next scene load.
 /// </summary>
 internal static class StoreBench
 {
@@ -53,11 +54,16 @@ internal static class StoreBench
                 double p99 = samples[(int)Math.Ceiling(Sets * 0.99) - 1];
                 double worst = samples[^1];
                 int overMillisecond = samples.Count(s => s > 1000);
+                int overFour = samples.Count(s => s > 4000);
+                long checkpointStart = Stopwatch.GetTimestamp();
+                store.Checkpoint();
+                double checkpointMs = Stopwatch.GetElapsedTime(checkpointStart).TotalMilliseconds;
                 output.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
                     $"  {label,-28} median {median,8:F1} us  p99 {p99,8:F1} us  worst {worst,9:F1} us  "
                     + $"mean {samples.Average(),8:F1} us  over 1 ms: {overMillisecond,3}  "
-                    + $"{allocated / Sets} B/set  open {openMicroseconds / 1000:F1} ms"));
+                    + $"over 4 ms: {overFour,3}  {allocated / Sets} B/set  open {openMicroseconds / 1000:F1} ms  "
+                    + $"checkpoint of the {Sets + WarmUp} sets at the next scene load {checkpointMs:F1} ms"));
             }
         }
         finally
