@@ -155,9 +155,7 @@ public static class WindowHost
                 _ = Task.Run(() => { foreach (var clip in SoundClips.All) _ = clip.Samples; });
             }
             drawer.ScreenLayers.AddRange(ScreenLayers);
-            var art = Stopwatch.StartNew();
             drawer.Preload();
-            Log.Info($"Window: sprites and patterns painted in {art.Elapsed.TotalMilliseconds:0} ms");
             Drawer = drawer;
             if (options.Fullscreen) SetFullscreen(true);
             Platform.Input.FullScreenKeys.ToggleRequested += ToggleFullscreen;
@@ -227,6 +225,8 @@ public static class WindowHost
             }
             Raylib.EndDrawing();
 
+            if (frames == 1)
+                Log.Info($"Window: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
             var now = clock.Elapsed.TotalMilliseconds - shotMs;
             times[(frames - 1) % times.Length] = now - last;
             // The first frames carry start-up work; they say nothing about the drawing's cost.

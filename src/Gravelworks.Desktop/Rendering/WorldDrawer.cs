@@ -53,11 +53,34 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     /// <summary>Font for world text; raylib's own font until one is loaded.</summary>
     public Font Font => _font;
 
-    /// <summary>Makes every texture now, so the first frames do not stall.</summary>
+    /// <summary>Starts painting every picture in the background and loads the world font.</summary>
     public void Preload()
     {
-        _art.PreloadAll();
+        _art.StartPainting();
         LoadFont();
+    }
+
+    private Scene? _preparedScene;
+
+    /// <summary>
+    /// Uploads the pictures the scene's renderers use, in the frame the scene arrives (a load
+    /// frame), so none is made the first time it comes into view.
+    /// </summary>
+    private void PrepareScene()
+    {
+        var scene = Scenes.ActiveScene;
+        if (ReferenceEquals(scene, _preparedScene)) return;
+        _preparedScene = scene;
+        var list = RenderList.Sorted();
+        for (var i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case SpriteRenderer { sprite: { } sprite }: _art.Get(sprite); break;
+                case ShapeRenderer { fill: not FillPattern.Solid } shape: _art.Pattern(shape.fill); break;
+            }
+        }
+        if (Sprites.Find("cloud") is { } cloud) _art.Get(cloud);
     }
 
     private void LoadFont()
@@ -82,6 +105,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             ? cam.View
             : new CameraView(Vector2.Zero, 5f, screen);
         Rlgl.DisableBackfaceCulling();
+        PrepareScene();
         var scaled = BeginScaled(screen);
 
         var backdrop = Backdrop.Current;
