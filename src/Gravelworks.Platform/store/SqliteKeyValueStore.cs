@@ -85,7 +85,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private int _setsSinceCheckpoint;
 
     /// <summary>Sets after which the log is folded even without a scene load.</summary>
-    internal const int SetsBeforeCheckpoint = 5_000;
+    internal const int SetsBeforeCheckpoint = 1_000;
 
     private SqliteKeyValueStore(string path, FileStream lockFile, SqliteConnection connection, StoreEntries entries)
     {
