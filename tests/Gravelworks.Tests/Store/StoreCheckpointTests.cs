@@ -22,8 +22,8 @@ public sealed class StoreCheckpointTests : IDisposable
         string wal = db + "-wal";
         long fileBefore = new FileInfo(db).Length;
 
-        // More sets than SQLite's automatic checkpoint would let pass (a thousand log pages).
-        for (int i = 0; i < 1500; i++)
+        // Up to the store's own limit, no set folds the log.
+        for (int i = 0; i < SqliteKeyValueStore.SetsBeforeCheckpoint - 1; i++)
         {
             store.SetString("save" + (i % 40), "coins " + i);
         }
@@ -40,6 +40,21 @@ public sealed class StoreCheckpointTests : IDisposable
         store.SetInt("music", 0);
         store.DeleteKey("save3");
         AssertKilledCopyHolds(live, "after more sets", store.Entries());
+    }
+
+    [Fact]
+    public void Without_scene_loads_the_log_is_folded_after_its_limit_of_sets()
+    {
+        using SqliteKeyValueStore store = SqliteKeyValueStore.Open(_folder.Path);
+        string wal = Path.Combine(_folder.Path, "store.db-wal");
+        for (int i = 0; i < SqliteKeyValueStore.SetsBeforeCheckpoint - 1; i++)
+        {
+            store.SetInt("coins", i);
+        }
+
+        Assert.True(new FileInfo(wal).Length > 0);
+        store.SetInt("coins", -1);
+        Assert.Equal(0, new FileInfo(wal).Length);
     }
 
     private void AssertKilledCopyHolds(string live, string name, IReadOnlyList<KeyValuePair<string, string>> expected)
