@@ -30,6 +30,8 @@ internal static class PhysicsBench
         RunPyramid(output, rows: 20, warmUpSteps: 120, measuredSteps: 600);
         RunPyramid(output, rows: 100, warmUpSteps: 60, measuredSteps: 200);
         RunListening(output, rows: 20, warmUpSteps: 120, measuredSteps: 600);
+        output.WriteLine("physics: the same 20-row pyramid (210 boxes) allowed to sleep, measured once every box sleeps");
+        RunPyramid(output, rows: 20, warmUpSteps: 600, measuredSteps: 600, sleep: true);
     }
 
     // Contact calls in steady state: every box hears its contacts, so each step delivers a stay
@@ -63,11 +65,11 @@ internal static class PhysicsBench
         public void OnCollisionStay(Collision2D collision) => Calls++;
     }
 
-    private static void RunPyramid(TextWriter output, int rows, int warmUpSteps, int measuredSteps)
+    private static void RunPyramid(TextWriter output, int rows, int warmUpSteps, int measuredSteps, bool sleep = false)
     {
         int boxes = rows * (rows + 1) / 2;
-        var raw = new RawPyramid(rows);
-        var ours = new OurPyramid(rows);
+        var raw = new RawPyramid(rows, sleep);
+        var ours = new OurPyramid(rows, sleep: sleep);
         var (rawFigures, ourFigures) = Measure(raw, ours, warmUpSteps, measuredSteps);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {rows} rows ({boxes} boxes), {measuredSteps} steps after {warmUpSteps} warm-up"));
@@ -76,6 +78,7 @@ internal static class PhysicsBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    ours/raw     median {ourFigures.MedianMs / rawFigures.MedianMs,8:F3}     worst {ourFigures.WorstMs / rawFigures.WorstMs,8:F3}     our own allocation {ourFigures.BytesPerStep - rawFigures.BytesPerStep,7:F1} B/step"));
         output.WriteLine($"    same poses as raw after {warmUpSteps + measuredSteps} steps: {(ours.SamePoses(raw) ? "yes, bit for bit" : "no")}");
+        if (sleep) output.WriteLine($"    boxes asleep at the end: {raw.Asleep} of {boxes} raw, {ours.Asleep} of {boxes} ours");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    raw Aether with continuous collision off: {AllocationWithoutContinuousCollision(rows, warmUpSteps),7:F1} B/step (where its allocation comes from)"));
         Engine.Reset();
@@ -163,13 +166,13 @@ internal static class PhysicsBench
         private readonly World _world = new(new Vector2(0f, -9.81f));
         private readonly List<Body> _boxes = [];
 
-        public RawPyramid(int rows)
+        public RawPyramid(int rows, bool sleep = false)
         {
             _world.CreateBody(Vector2.Zero, 0f, BodyType.Static); // our layer's anchor for joints to the world
             foreach (var (x, y) in PyramidCentres(rows))
             {
                 Body box = _world.CreateBody(new Vector2(x, y), 0f, BodyType.Dynamic);
-                box.SleepingAllowed = false;
+                box.SleepingAllowed = sleep;
                 box.AngularDamping = AngularDamping;
                 _boxes.Add(box);
             }
@@ -181,6 +184,8 @@ internal static class PhysicsBench
 
         public IReadOnlyList<Body> Boxes => _boxes;
 
+        public int Asleep => _boxes.Count(b => !b.Awake);
+
         public void Step() => _world.Step(StepSeconds);
     }
 
@@ -190,7 +195,7 @@ internal static class PhysicsBench
         private readonly IPhysicsSystem _physics;
         private readonly List<Rigidbody2D> _boxes = [];
 
-        public OurPyramid(int rows, bool listen = false)
+        public OurPyramid(int rows, bool listen = false, bool sleep = false)
         {
             Engine.Reset();
             var ground = new SceneObject("Ground");
@@ -203,7 +208,7 @@ internal static class PhysicsBench
                 Engine.Construct(() =>
                 {
                     var body = o.AddComponent<Rigidbody2D>();
-                    body.canSleep = false;
+                    body.canSleep = sleep;
                     o.AddComponent<BoxCollider2D>().size = new GameVector2(BoxSize);
                     if (listen) o.AddComponent<StayCounter>();
                     _boxes.Add(body);
@@ -213,6 +218,8 @@ internal static class PhysicsBench
         }
 
         public void Step() => _physics.Step(StepSeconds);
+
+        public int Asleep => _boxes.Count(b => !b.IsAwake);
 
         public bool SamePoses(RawPyramid raw)
         {

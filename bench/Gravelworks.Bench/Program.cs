@@ -1,25 +1,33 @@
 namespace Gravelworks.Bench;
 
 /// <summary>
-/// bench [name ...]: runs the named benchmarks, or all of them without a name.
+/// bench [name ...]: runs the named benchmarks, or all of them without a name; --help lists them.
 /// Add a benchmark as one more line in the table.
 /// </summary>
 internal static class Program
 {
-    private static readonly (string Name, Action<TextWriter> Run)[] Benchmarks =
+    private static readonly (string Name, string About, Action<TextWriter> Run)[] Benchmarks =
     [
-        ("store", StoreBench.Run),
-        ("engine", EngineBench.Run),
-        ("physics", PhysicsBench.Run),
-        ("widgets", WidgetBench.Run),
-        ("window", WindowBench.Run),
-        ("sandbox", SandboxBench.Run),
-        ("level1", LevelBench.Run),
-        ("crane", CraneLevelBench.Run),
+        ("store", "one save's cost on the main thread (worst set, sets over 1 and 4 ms), the scene-load checkpoint", StoreBench.Run),
+        ("engine", "the engine's frame over many objects", EngineBench.Run),
+        ("physics", "our physics layer against raw Aether: box pyramids awake, with contact calls, and 210 sleeping boxes", PhysicsBench.Run),
+        ("widgets", "the widgets' cost per frame (input, layout, draw list)", WidgetBench.Run),
+        ("window", "the look-only demo scene drawn at 1920x1080 (needs a display: xvfb-run)", WindowBench.Run),
+        ("sandbox", "the sandbox driven headless, then drawn at 1920x1080 at full and automatic render scale", SandboxBench.Run),
+        ("level1", "level 1 played by its recording: worst frame and allocation", LevelBench.Run),
+        ("start", "fresh processes: window cold start to the first drawn frame, first load of every scene", StartBench.Run),
+        ("crane", "the crane level played by its solution: frame times and allocation", CraneLevelBench.Run),
     ];
 
     private static int Main(string[] args)
     {
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine("Usage: bench [name ...]   (no name: all of them; window, sandbox and start want a display: xvfb-run -a -s \"-screen 0 1920x1080x24\")");
+            foreach (var (name, about, _) in Benchmarks) Console.WriteLine($"  {name,-9} {about}");
+            return 0;
+        }
+
         string[] unknown = args.Where(name => !Benchmarks.Any(b => b.Name == name)).ToArray();
         if (unknown.Length > 0)
         {
@@ -28,7 +36,7 @@ internal static class Program
             return 2;
         }
 
-        foreach ((string name, Action<TextWriter> run) in Benchmarks)
+        foreach ((string name, _, Action<TextWriter> run) in Benchmarks)
         {
             if (args.Length == 0 || args.Contains(name))
             {

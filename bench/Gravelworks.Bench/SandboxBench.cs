@@ -101,8 +101,9 @@ internal static class SandboxBench
         }
         foreach (var (label, options) in new[]
         {
-            ("capped", new WindowOptions { Width = 1920, Height = 1080, Frames = 600, Sound = false }),
-            ("uncapped", new WindowOptions { Width = 1920, Height = 1080, Frames = 600, TargetFps = 0, VSync = false, Sound = false }),
+            ("capped, full scale", new WindowOptions { Width = 1920, Height = 1080, Frames = 600, Sound = false, RenderScale = 1f }),
+            ("capped, automatic scale", new WindowOptions { Width = 1920, Height = 1080, Frames = 600, Sound = false }),
+            ("uncapped, full scale", new WindowOptions { Width = 1920, Height = 1080, Frames = 600, TargetFps = 0, VSync = false, Sound = false, RenderScale = 1f }),
         })
         {
             var data = Directory.CreateTempSubdirectory("gw-bench-").FullName;
@@ -139,7 +140,7 @@ internal static class SandboxBench
                     WindowHost.ScreenLayers.Clear();
                 }
                 var s = WindowHost.LastRun!;
-                output.WriteLine($"sandbox: window 1920x1080 {label}: {s.FramesPerSecond:0.0} frames per second (median {s.MedianFrameMs:0.00} ms, p99 {s.P99FrameMs:0.00} ms, worst {s.WorstFrameMs:0.00} ms); game and drawing calls {ours.Elapsed.TotalMilliseconds / Math.Max(1, frames):0.00} ms a frame");
+                output.WriteLine($"sandbox: window 1920x1080 {label}: {s.FramesPerSecond:0.0} frames per second at render scale {s.RenderScale:0.###} (median {s.MedianFrameMs:0.00} ms, p99 {s.P99FrameMs:0.00} ms, worst {s.WorstFrameMs:0.00} ms); game and drawing calls {ours.Elapsed.TotalMilliseconds / Math.Max(1, frames):0.00} ms a frame");
             }
             finally
             {

@@ -7,12 +7,14 @@ namespace Gravelworks.Bench;
 
 /// <summary>
 /// The cost on the main thread of one save of the game: SetString of the save text, as on
-/// every coin pickup. Measured for the synchronous mode the store uses and for FULL.
+/// every coin pickup. Measured for the synchronous mode the store uses and for FULL, with a
+/// scene load (the checkpoint that folds the log into the file, timed apart) every 500 sets.
 /// </summary>
 internal static class StoreBench
 {
     private const int WarmUp = 500;
     private const int Sets = 5000;
+    private const int SetsPerLevel = 500;
 
     public static void Run(TextWriter output)
     {
@@ -39,9 +41,19 @@ internal static class StoreBench
                 }
 
                 var samples = new double[Sets];
+                var checkpoints = new List<double>();
+                store.Checkpoint();
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < Sets; i++)
                 {
+                    // A level's worth of saves, then a scene load, which folds the log (not a frame).
+                    if (i > 0 && i % SetsPerLevel == 0)
+                    {
+                        long load = Stopwatch.GetTimestamp();
+                        store.Checkpoint();
+                        checkpoints.Add(Stopwatch.GetElapsedTime(load).TotalMilliseconds);
+                    }
+
                     long start = Stopwatch.GetTimestamp();
                     store.SetString("Gravelworks1234569", saves[i % saves.Length]);
                     samples[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
@@ -53,11 +65,14 @@ internal static class StoreBench
                 double p99 = samples[(int)Math.Ceiling(Sets * 0.99) - 1];
                 double worst = samples[^1];
                 int overMillisecond = samples.Count(s => s > 1000);
+                int overFour = samples.Count(s => s > 4000);
+                checkpoints.Sort();
                 output.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
                     $"  {label,-28} median {median,8:F1} us  p99 {p99,8:F1} us  worst {worst,9:F1} us  "
                     + $"mean {samples.Average(),8:F1} us  over 1 ms: {overMillisecond,3}  "
-                    + $"{allocated / Sets} B/set  open {openMicroseconds / 1000:F1} ms"));
+                    + $"over 4 ms: {overFour,3}  {allocated / Sets} B/set  open {openMicroseconds / 1000:F1} ms  "
+                    + $"scene-load checkpoint every {SetsPerLevel} sets: median {checkpoints[checkpoints.Count / 2]:F1} ms, worst {checkpoints[^1]:F1} ms"));
             }
         }
         finally

@@ -19,6 +19,9 @@ internal sealed record GameOptions
     public string? RecordScript { get; init; }
     public string? Screenshot { get; init; }
     public string? ContentDir { get; init; }
+
+    /// <summary>The world's share of the window's resolution; null: chosen while running.</summary>
+    public float? RenderScale { get; init; }
     public IReadOnlyList<KeyChoice> KeyChoices { get; init; } = [];
     public bool ResetKeys { get; init; }
     public bool Help { get; init; }
@@ -37,6 +40,9 @@ internal sealed record GameOptions
           --record FILE        record what you play into an input script (window only)
           --screenshot FILE    write a PNG of the last frame (window only)
           --content DIR        load scenes and templates from DIR instead of the game's own
+          --render-scale S|auto  draw the world at S (0.5 to 1) of the window's resolution and
+                               scale it up; auto (the default) lowers it only on software drawing
+                               when frames run long
           --bind ACTION=KEY    put an action on another key and save it (Vehicle.Right=Right;
                                KEY None leaves the action without a key); may be repeated
           --reset-keys         put every action back on its default key
@@ -67,6 +73,7 @@ internal sealed record GameOptions
                 "--record" => o with { RecordScript = PathValue(a, Value()) },
                 "--screenshot" => o with { Screenshot = PathValue(a, Value()) },
                 "--content" => o with { ContentDir = PathValue(a, Value()) },
+                "--render-scale" => o with { RenderScale = ParseRenderScale(Value()) },
                 "--bind" => o with { KeyChoices = [.. o.KeyChoices, ParseKeyChoice(Value())] },
                 "--reset-keys" => o with { ResetKeys = true },
                 "--help" or "-h" => o with { Help = true },
@@ -128,6 +135,14 @@ internal sealed record GameOptions
         if (!KeyNames.TryParse(keyName, out var key))
             throw new OptionsException($"--bind: '{keyName}' is not a key name (A..Z, Digit0..Digit9, Left, Right, Up, Down, Space, Keypad4, ... or None).");
         return new KeyChoice(action, key);
+    }
+
+    private static float? ParseRenderScale(string text)
+    {
+        if (text == "auto") return null;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0.5f && s <= 1f))
+            throw new OptionsException($"--render-scale takes a share from 0.5 to 1 of the window's resolution, or auto, not '{text}'.");
+        return s;
     }
 
     private static int ParseFrames(string text)

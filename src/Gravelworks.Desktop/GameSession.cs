@@ -121,7 +121,13 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>Loads the first scene (<see cref="GameRun.LoadFirstScene"/>).</summary>
-    public void LoadStartScene() => GameRun.LoadFirstScene(StartScene());
+    public void LoadStartScene()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var scene = StartScene();
+        GameRun.LoadFirstScene(scene);
+        Log.Info($"Scene {scene} loaded in {watch.Elapsed.TotalMilliseconds:0.0} ms");
+    }
 
     public void PrintSummary(Scene scene)
     {

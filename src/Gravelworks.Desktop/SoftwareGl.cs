@@ -34,6 +34,17 @@ internal static class SoftwareGl
 
     public static void DisableMultisampling() => Export<CapabilityFn>("glDisable")?.Invoke(GlMultisample);
 
+    /// <summary>The address of an OpenGL function the GL library exports, or 0.</summary>
+    public static nint Proc(string name)
+    {
+        foreach (var lib in Libraries())
+        {
+            if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
+            if (NativeLibrary.TryGetExport(handle, name, out var address)) return address;
+        }
+        return 0;
+    }
+
     private static T? Export<T>(string name) where T : Delegate
     {
         foreach (var lib in Libraries())

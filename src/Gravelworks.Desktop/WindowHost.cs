@@ -33,6 +33,12 @@ public sealed record WindowOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>
+    /// Share of the window's resolution the world is drawn at (0.5 to 1); null: chosen while it
+    /// runs — full on a graphics card, lowered on a software renderer when frames run long.
+    /// </summary>
+    public float? RenderScale { get; init; }
+
     /// <summary>Smooth edges (4× multisampling) when the graphics driver offers it.</summary>
     public bool Antialias { get; init; } = true;
 }
@@ -40,6 +46,9 @@ public sealed record WindowOptions
 /// <summary>Frame figures of the last window run.</summary>
 public sealed record WindowStats(int Frames, double Seconds, double MedianFrameMs, double P99FrameMs, double WorstFrameMs)
 {
+    /// <summary>The world's render scale at the end of the run.</summary>
+    public float RenderScale { get; init; } = 1f;
+
     public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
 }
 
@@ -119,7 +128,8 @@ public static class WindowHost
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The game window could not be opened (no display or no OpenGL driver). Use --headless to run without one.");
         var renderer = SoftwareGl.RendererName();
-        if (options.Antialias && SoftwareGl.IsSoftware(renderer))
+        var software = SoftwareGl.IsSoftware(renderer);
+        if (options.Antialias && software)
         {
             SoftwareGl.DisableMultisampling();
             Log.Info($"Window: software drawing ({renderer}); smooth edges are off to keep the frame rate.");
@@ -147,9 +157,7 @@ public static class WindowHost
                 _ = Task.Run(() => { foreach (var clip in SoundClips.All) _ = clip.Samples; });
             }
             drawer.ScreenLayers.AddRange(ScreenLayers);
-            var art = Stopwatch.StartNew();
             drawer.Preload();
-            Log.Info($"Window: sprites and patterns painted in {art.Elapsed.TotalMilliseconds:0} ms");
             Drawer = drawer;
             if (options.Fullscreen) SetFullscreen(true);
             Platform.Input.FullScreenKeys.ToggleRequested += ToggleFullscreen;
@@ -157,7 +165,7 @@ public static class WindowHost
             LastError = null;
             try { start(); }
             catch (SceneFormatException ex) { Fail(ex); }
-            status = Loop(options, drawer);
+            status = Loop(options, drawer, software);
         }
         finally
         {
@@ -172,8 +180,10 @@ public static class WindowHost
         return status;
     }
 
-    private static int Loop(WindowOptions options, WorldDrawer drawer)
+    private static int Loop(WindowOptions options, WorldDrawer drawer, bool software)
     {
+        var scale = new RenderScaleChooser(adaptive: options.RenderScale is null && software, options.RenderScale ?? 1f);
+        drawer.RenderScale = options.RenderScale is { } fixedScale ? Math.Clamp(fixedScale, RenderScaleChooser.Smallest, 1f) : scale.Scale;
         var limit = options.Frames ?? int.MaxValue;
         var times = new double[Math.Clamp(options.Frames ?? 36_000, 1, 1_000_000)];
         var frames = 0;
@@ -217,11 +227,19 @@ public static class WindowHost
             }
             Raylib.EndDrawing();
 
+            if (frames == 1)
+                Log.Info($"Window: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
             var now = clock.Elapsed.TotalMilliseconds - shotMs;
             times[(frames - 1) % times.Length] = now - last;
+            // The first frames carry start-up work; they say nothing about the drawing's cost.
+            if (frames > 30 && scale.Observe(now - last) != drawer.RenderScale)
+            {
+                drawer.RenderScale = scale.Scale;
+                Log.Info($"Window: frames run long on software drawing; the world is drawn at {scale.Scale:0.###} of the window's resolution.");
+            }
             last = now + shotMs;
         }
-        LastRun = Summarise(frames, clock.Elapsed.TotalSeconds, times);
+        LastRun = Summarise(frames, clock.Elapsed.TotalSeconds, times) with { RenderScale = drawer.RenderScale };
         Log.Info($"Window: {frames} frames in {LastRun.Seconds:0.00} s ({LastRun.FramesPerSecond:0.0} per second; median {LastRun.MedianFrameMs:0.00} ms, 99th percentile {LastRun.P99FrameMs:0.00} ms, worst {LastRun.WorstFrameMs:0.00} ms) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         return status;
     }

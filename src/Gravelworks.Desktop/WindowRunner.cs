@@ -43,6 +43,7 @@ internal static class WindowRunner
                 {
                     Frames = options.Frames,
                     Screenshot = options.Screenshot,
+                    RenderScale = options.RenderScale,
                     Fullscreen = KeyValueStore.GetInt(FullscreenKey, 0) == 1,
                 },
                 start: () =>

@@ -1,35 +1,42 @@
+using System.Collections.Concurrent;
 using Gravelworks.Platform.Rendering;
 using Raylib_cs;
 
 namespace Gravelworks.Desktop.Rendering;
 
-/// <summary>The painted sprites and fill patterns as GPU textures, made once (at start or on first use).</summary>
+/// <summary>
+/// The painted sprites and fill patterns as GPU textures. Painting starts on worker threads when
+/// the window opens (<see cref="StartPainting"/>); a picture is uploaded (on the window's thread)
+/// when first asked for, waiting only for its own painting, so the first screen does not wait
+/// for all the others.
+/// </summary>
 internal sealed class ArtTextures : IDisposable
 {
     private readonly Dictionary<Sprite, Texture2D> _sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Texture2D[] _patterns = new Texture2D[Enum.GetValues<FillPattern>().Length];
     private readonly bool[] _patternMade = new bool[Enum.GetValues<FillPattern>().Length];
+    private readonly ConcurrentDictionary<object, Lazy<PixelImage>> _painting = new();
 
-    /// <summary>Paints every picture at once on all cores, then uploads them (uploads must be on the window's thread).</summary>
-    public void PreloadAll()
+    private Lazy<PixelImage> Painting(Sprite sprite) =>
+        _painting.GetOrAdd(sprite, static key => new Lazy<PixelImage>(((Sprite)key).Paint));
+
+    private Lazy<PixelImage> Painting(FillPattern pattern) =>
+        _painting.GetOrAdd(pattern, static key => new Lazy<PixelImage>(() => PatternArt.Paint((FillPattern)key)));
+
+    /// <summary>Paints every picture not yet made on worker threads; returns at once.</summary>
+    public void StartPainting()
     {
-        var sprites = Sprites.All.Where(s => !_sprites.ContainsKey(s)).ToArray();
-        var patterns = Enum.GetValues<FillPattern>().Where(p => !_patternMade[(int)p]).ToArray();
-        var painted = new PixelImage[sprites.Length + patterns.Length];
-        Parallel.For(0, painted.Length, i =>
-            painted[i] = i < sprites.Length ? sprites[i].Paint() : PatternArt.Paint(patterns[i - sprites.Length]));
-        for (var i = 0; i < sprites.Length; i++) _sprites[sprites[i]] = Upload(painted[i], repeat: false);
-        for (var i = 0; i < patterns.Length; i++)
-        {
-            _patterns[(int)patterns[i]] = Upload(painted[sprites.Length + i], repeat: true);
-            _patternMade[(int)patterns[i]] = true;
-        }
+        var work = Sprites.All.Where(s => !_sprites.ContainsKey(s)).Select(Painting)
+            .Concat(Enum.GetValues<FillPattern>().Where(p => !_patternMade[(int)p]).Select(Painting))
+            .ToArray();
+        _ = Task.Run(() => Parallel.ForEach(work, static l => _ = l.Value));
     }
 
     public Texture2D Get(Sprite sprite)
     {
         if (_sprites.TryGetValue(sprite, out var t)) return t;
-        t = Upload(sprite.Paint(), repeat: false);
+        t = Upload(Painting(sprite).Value, repeat: false);
+        _painting.TryRemove(sprite, out _);
         _sprites[sprite] = t;
         return t;
     }
@@ -38,7 +45,8 @@ internal sealed class ArtTextures : IDisposable
     {
         var i = (int)pattern;
         if (_patternMade[i]) return _patterns[i];
-        _patterns[i] = Upload(PatternArt.Paint(pattern), repeat: true);
+        _patterns[i] = Upload(Painting(pattern).Value, repeat: true);
+        _painting.TryRemove(pattern, out _);
         _patternMade[i] = true;
         return _patterns[i];
     }

@@ -33,31 +33,45 @@ internal sealed class BackdropPainter(ArtTextures art)
         var h = view.ScreenSize.Y;
         var horizonY = view.WorldToScreen(new Vector2(view.Center.X, b.horizon)).Y;
 
+        // Nothing is drawn twice where it can be helped: the clear (cheap even for a software
+        // renderer) gives the colour under the hills, the sky stops at the far hills' foot, the far
+        // hills at the near ones' foot, and the near hills a little under the horizon, where the
+        // level's ground covers the rest.
+        var farFoot = Foot(h, horizonY, FarDepth, FarRest);
+        var nearFoot = Foot(h, horizonY, NearDepth, NearRest);
+        var nearBottom = Math.Clamp(horizonY + view.ToPixels(HorizonCover), nearFoot + 4f, h);
+        Raylib.ClearBackground(Prim.ToR(Low(b, b.nearHills)));
+
         // Sky and hills are opaque: drawn without blending, the cheapest way to cover the screen.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        Prim.SetOpaque(true);
 
         // Sky: two gradients meeting a little above the hills, brightest near the horizon.
         var mid = b.skyTop.Lerp(b.skyBottom, 0.7f);
         var split = h * 0.55f;
-        Prim.GradientQuad(new(0, 0), new(w, 0), new(w, split), new(0, split), Prim.ToR(b.skyTop), Prim.ToR(mid));
-        Prim.GradientQuad(new(0, split), new(w, split), new(w, h), new(0, h), Prim.ToR(mid), Prim.ToR(b.skyBottom));
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        var skyEnd = MathF.Min(h, farFoot + 4f);
+        if (skyEnd <= split)
+            Prim.GradientQuad(new(0, 0), new(w, 0), new(w, skyEnd), new(0, skyEnd), Prim.ToR(b.skyTop), Prim.ToR(b.skyTop.Lerp(mid, skyEnd / split)));
+        else
+        {
+            Prim.GradientQuad(new(0, 0), new(w, 0), new(w, split), new(0, split), Prim.ToR(b.skyTop), Prim.ToR(mid));
+            Prim.GradientQuad(new(0, split), new(w, split), new(w, skyEnd), new(0, skyEnd), Prim.ToR(mid), Prim.ToR(mid.Lerp(b.skyBottom, (skyEnd - split) / (h - split))));
+        }
+        // The sun and far clouds lie between the sky and the hills, blended.
+        Prim.SetOpaque(false);
         if (b.sun) DrawSun(b, w, h);
         DrawClouds(b, view, w, h, far: true);
-        var nearFoot = Foot(h, horizonY, NearDepth, NearRest);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // The far layer only needs to reach the near layer's foot; the near layer goes to the bottom.
-        DrawHills(b, view, w, h, Foot(h, horizonY, FarDepth, FarRest), nearFoot + 4f, FarDepth, layer: 0, b.farHills, 0.30f);
-        DrawHills(b, view, w, h, nearFoot, h, NearDepth, layer: 1, b.nearHills, 0.2f);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Prim.SetOpaque(true);
+        DrawHills(b, view, w, h, farFoot, nearFoot + 4f, FarDepth, layer: 0, b.farHills, 0.30f);
+        DrawHills(b, view, w, h, nearFoot, nearBottom, NearDepth, layer: 1, b.nearHills, 0.2f);
+        Prim.SetOpaque(false);
         DrawTrees(b, w, h, h / 6f, Scroll(view, h, NearDepth), nearFoot, 0.2f, b.nearHills);
         DrawClouds(b, view, w, h, far: false);
     }
+
+    /// <summary>Metres under the horizon the near hills reach; below that the level's ground is drawn.</summary>
+    private const float HorizonCover = 1f;
+
+    private static GColor Low(Backdrop b, GColor colour) => colour.Lerp(b.skyBottom, 0.35f);
 
     private static void DrawSun(Backdrop b, float w, float h)
     {
@@ -91,7 +105,7 @@ internal sealed class BackdropPainter(ArtTextures art)
         var unit = h / 6f;
         var scroll = Scroll(view, h, depth);
         var top = Prim.ToR(colour);
-        var low = Prim.ToR(colour.Lerp(b.skyBottom, 0.35f));
+        var low = Prim.ToR(Low(b, colour));
         var rim = Prim.ToR(colour.Lerp(GColor.White, 0.18f));
         const float step = 12f;
         var prevX = -step;
@@ -154,7 +168,7 @@ internal sealed class BackdropPainter(ArtTextures art)
             x = ((x % span) + span) % span - h * 0.6f;
             var y = h * (far ? 0.1f : 0.06f) + hy * h * 0.26f;
             var tint = far ? new RColor(255, 255, 255, 200) : new RColor(255, 255, 255, 245);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(x, y, cw, ch), Vector2.Zero, 0, tint);
+            Prim.Picture(tex.Id, new Vector2(x + cw * 0.5f, y + ch * 0.5f), new Vector2(cw, ch), 0f, false, false, tint);
         }
     }
 }

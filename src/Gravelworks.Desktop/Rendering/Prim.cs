@@ -1,103 +1,278 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace Gravelworks.Desktop.Rendering;
 
 /// <summary>
-/// Triangles in screen pixels through raylib's batch: solid or textured fills, thick strokes
-/// with round joints, discs. Everything is sent as quads (a triangle repeats its last corner),
-/// the mode raylib's sprites and text use too: the batch never changes mode, so it keeps its
-/// texture and a frame stays a few draw calls.
+/// Triangles in screen pixels: solid or textured fills, thick strokes with round joints, discs.
+/// Vertices are written into our own array and sent to the driver in one buffer upload and one
+/// draw call per run of the same texture (<see cref="Flush"/>), not one native call per corner.
+/// Anything drawn through raylib's own batch in between (text) must call <see cref="Flush"/>
+/// first, so the order on screen stays the order of the calls.
 /// </summary>
 internal static class Prim
 {
-    private const int Quads = 7; // rlgl's RL_QUADS
+    private const int Capacity = 1 << 16; // vertices per batch; a fuller one is sent early
+
+    // A software renderer waits for its queued drawing before it lets a buffer in use be
+    // overwritten: each batch is given fresh storage (glBufferData) where the GL library exports
+    // it, and goes to the next buffer of a ring either way, so writing never waits for drawing.
+    private const int Buffers = 4;
+    private const uint ArrayBuffer = 0x8892, StreamDraw = 0x88E0;
+    private static unsafe delegate* unmanaged<uint, nint, void*, uint, void> _bufferData;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Vertex
+    {
+        public float X, Y, U, V;
+        public uint Rgba;
+    }
+
+    /// <summary>One draw call of the batch: a run of vertices with one texture and one blend mode.</summary>
+    private struct Run
+    {
+        public uint Texture;
+        public bool Opaque;
+        public int Start, Count;
+    }
+
+    private static readonly Vertex[] Vertices = new Vertex[Capacity];
+    private static Run[] _runs = new Run[64];
+    private static int _runCount;
+    private static int _count;   // vertices written
+    private static uint _texture;
+    private static bool _opaque;
+    private static uint _rgba;
+    private static readonly uint[] Vaos = new uint[Buffers];
+    private static readonly uint[] Vbos = new uint[Buffers];
+    private static int _next;
+    private static bool _open;
 
     public static RColor ToR(Platform.Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
-    private static void Vertex(Vector2 p, Vector2 uv)
+    /// <summary>Makes the vertex buffers (the window must be open).</summary>
+    public static unsafe void Open()
     {
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(p.X, p.Y);
+        if (_open) return;
+        var locs = Rlgl.GetShaderLocsDefault();
+        var stride = sizeof(Vertex);
+        for (var i = 0; i < Buffers; i++)
+        {
+            Vaos[i] = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(Vaos[i]);
+            Vbos[i] = Rlgl.LoadVertexBuffer(null, Capacity * stride, true);
+            Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 2, Rlgl.FLOAT, false, stride, 0);
+            Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, Rlgl.FLOAT, false, stride, 8);
+            Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, Rlgl.UNSIGNED_BYTE, true, stride, 16);
+        }
+        Rlgl.DisableVertexArray();
+        _bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)SoftwareGl.Proc("glBufferData");
+        _count = _runCount = 0;
+        _open = true;
     }
 
-    private static void Start(int triangles, uint texture, RColor c)
+    private static void Attribute(int location, int size, int type, bool normalised, int stride, int offset)
     {
-        Rlgl.CheckRenderBatchLimit(triangles * 4);
-        Rlgl.SetTexture(texture == 0 ? Rlgl.GetTextureIdDefault() : texture);
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalised, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
     }
 
-    private static void Tri(Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc)
+    public static void Close()
     {
-        Vertex(a, ua); Vertex(b, ub); Vertex(c, uc); Vertex(c, uc);
+        if (!_open) return;
+        for (var i = 0; i < Buffers; i++)
+        {
+            Rlgl.UnloadVertexBuffer(Vbos[i]);
+            Rlgl.UnloadVertexArray(Vaos[i]);
+        }
+        _open = false;
+        _count = _runCount = 0;
     }
 
-    private static void Finish()
+    /// <summary>
+    /// Opaque drawing (no blending) for what covers the screen with solid colour (sky, hills):
+    /// the cheapest fill for a software renderer. Off again for everything else.
+    /// </summary>
+    public static void SetOpaque(bool opaque) => _opaque = opaque;
+
+    /// <summary>
+    /// Sends the batch: raylib's own batch first (what was drawn through it before), then ours in
+    /// one upload and a draw call per run.
+    /// </summary>
+    public static unsafe void Flush()
     {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        CloseRun();
+        if (_count == 0 || !_open)
+        {
+            _count = _runCount = 0;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var shader = Rlgl.GetShaderIdDefault();
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(shader);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp],
+            Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var white = new Vector4(1f);
+        if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        var unit = 0; // the texture goes to unit 0 (rlgl's sampler call picks units of its own)
+        if (locs[(int)ShaderLocationIndex.MapAlbedo] >= 0)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        var slot = _next;
+        _next = (_next + 1) % Buffers;
+        Rlgl.EnableVertexArray(Vaos[slot]);
+        fixed (Vertex* v = Vertices)
+        {
+            if (_bufferData is not null)
+            {
+                Rlgl.EnableVertexBuffer(Vbos[slot]);
+                _bufferData(ArrayBuffer, _count * sizeof(Vertex), v, StreamDraw);
+            }
+            else Rlgl.UpdateVertexBuffer(Vbos[slot], v, _count * sizeof(Vertex), 0);
+        }
+        var opaque = false;
+        for (var i = 0; i < _runCount; i++)
+        {
+            ref var run = ref _runs[i];
+            if (run.Opaque != opaque)
+            {
+                opaque = run.Opaque;
+                if (opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+            }
+            Rlgl.EnableTexture(run.Texture == 0 ? Rlgl.GetTextureIdDefault() : run.Texture);
+            Rlgl.DrawVertexArray(run.Start, run.Count);
+        }
+        if (opaque) Rlgl.EnableColorBlend();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _count = _runCount = 0;
+    }
+
+    /// <summary>Ends the frame's drawing.</summary>
+    public static void EndFrame() => Flush();
+
+    private static void CloseRun()
+    {
+        var start = _runCount > 0 ? _runs[_runCount - 1].Start + _runs[_runCount - 1].Count : 0;
+        if (_count == start) return;
+        if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+        _runs[_runCount++] = new Run { Texture = _texture, Opaque = _runOpaque, Start = start, Count = _count - start };
+    }
+
+    private static bool _runOpaque;
+
+    /// <summary>Room for <paramref name="vertices"/> more with this texture and colour.</summary>
+    private static void Start(int vertices, uint texture, RColor c)
+    {
+        if (_count + vertices > Capacity) Flush();
+        if (texture != _texture || _opaque != _runOpaque)
+        {
+            CloseRun();
+            _texture = texture;
+            _runOpaque = _opaque;
+        }
+        _rgba = Pack(c);
+    }
+
+    private static uint Pack(RColor c) => c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
+
+    private static void Put(Vector2 p, Vector2 uv)
+    {
+        ref var v = ref Vertices[_count++];
+        v.X = p.X; v.Y = p.Y; v.U = uv.X; v.V = uv.Y; v.Rgba = _rgba;
+    }
+
+    private static void Put(Vector2 p, uint rgba)
+    {
+        ref var v = ref Vertices[_count++];
+        v.X = p.X; v.Y = p.Y; v.U = 0; v.V = 0; v.Rgba = rgba;
+    }
+
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c)
+    {
+        Put(a, default(Vector2)); Put(b, default(Vector2)); Put(c, default(Vector2));
     }
 
     public static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor col)
     {
-        Start(1, 0, col);
-        Tri(a, b, c, default, default, default);
-        Finish();
+        Start(3, 0, col);
+        Tri(a, b, c);
     }
 
     /// <summary>A convex outline filled as a fan.</summary>
     public static void FillConvex(ReadOnlySpan<Vector2> pts, RColor col)
     {
         if (pts.Length < 3) return;
-        Start(pts.Length - 2, 0, col);
-        for (var i = 1; i < pts.Length - 1; i++) Tri(pts[0], pts[i], pts[i + 1], default, default, default);
-        Finish();
+        Start(3 * (pts.Length - 2), 0, col);
+        for (var i = 1; i < pts.Length - 1; i++) Tri(pts[0], pts[i], pts[i + 1]);
     }
 
     /// <summary>A convex outline filled as a fan with a texture at the given coordinates.</summary>
     public static void FillConvexTextured(ReadOnlySpan<Vector2> pts, ReadOnlySpan<Vector2> uv, uint texture, RColor col)
     {
         if (pts.Length < 3) return;
-        Start(pts.Length - 2, texture, col);
-        for (var i = 1; i < pts.Length - 1; i++) Tri(pts[0], pts[i], pts[i + 1], uv[0], uv[i], uv[i + 1]);
-        Finish();
+        Start(3 * (pts.Length - 2), texture, col);
+        for (var i = 1; i < pts.Length - 1; i++)
+        {
+            Put(pts[0], uv[0]); Put(pts[i], uv[i]); Put(pts[i + 1], uv[i + 1]);
+        }
     }
 
     /// <summary>Indexed triangles (three indices each), with a texture when <paramref name="texture"/> is not 0.</summary>
     public static void FillTriangles(ReadOnlySpan<Vector2> pts, ReadOnlySpan<int> tris, ReadOnlySpan<Vector2> uv, uint texture, RColor col)
     {
         if (tris.Length < 3) return;
-        // Big outlines are sent in chunks that fit the batch.
-        const int chunk = 3 * 256;
+        // Big outlines are sent in chunks that fit the buffer.
+        const int chunk = 3 * 4096;
         for (var start = 0; start < tris.Length; start += chunk)
         {
             var end = Math.Min(tris.Length, start + chunk);
-            Start((end - start) / 3, texture, col);
+            Start(end - start, texture, col);
             for (var i = start; i + 2 < end; i += 3)
             {
                 int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-                if (texture != 0) Tri(pts[a], pts[b], pts[c], uv[a], uv[b], uv[c]);
-                else Tri(pts[a], pts[b], pts[c], default, default, default);
+                if (texture != 0) { Put(pts[a], uv[a]); Put(pts[b], uv[b]); Put(pts[c], uv[c]); }
+                else Tri(pts[a], pts[b], pts[c]);
             }
-            Finish();
         }
+    }
+
+    /// <summary>A textured quad (corners in order round the edge, texture coordinates to match), as two triangles.</summary>
+    public static void TexturedQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, uint texture, RColor col)
+    {
+        Start(6, texture, col);
+        Put(a, ua); Put(b, ub); Put(c, uc);
+        Put(a, ua); Put(c, uc); Put(d, ud);
+    }
+
+    /// <summary>
+    /// A picture of <paramref name="size"/> pixels centred on <paramref name="centre"/>, turned by
+    /// <paramref name="degrees"/> (clockwise on screen), mirrored as asked.
+    /// </summary>
+    public static void Picture(uint texture, Vector2 centre, Vector2 size, float degrees, bool flipX, bool flipY, RColor col)
+    {
+        var (s, c) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var ax = new Vector2(c, s) * (size.X * 0.5f);
+        var ay = new Vector2(-s, c) * (size.Y * 0.5f);
+        float u0 = flipX ? 1 : 0, u1 = 1 - u0, v0 = flipY ? 1 : 0, v1 = 1 - v0;
+        TexturedQuad(centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,
+            new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1), texture, col);
     }
 
     /// <summary>A quad with a colour at each end (a vertical gradient when a, b are the top).</summary>
     public static void GradientQuad(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RColor top, RColor bottom)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(topLeft.X, topLeft.Y);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(topRight.X, topRight.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Start(6, 0, top);
+        uint t = Pack(top), b = Pack(bottom);
+        Put(topLeft, t); Put(bottomLeft, b); Put(bottomRight, b);
+        Put(topLeft, t); Put(bottomRight, b); Put(topRight, t);
     }
 
     public static int CircleSegments(float radiusPixels) => Math.Clamp((int)(radiusPixels * 0.6f), 10, 72);
@@ -106,16 +281,15 @@ internal static class Prim
     {
         if (r <= 0.25f) return;
         var n = CircleSegments(r);
-        Start(n, 0, col);
+        Start(3 * n, 0, col);
         var prev = c + new Vector2(r, 0);
         for (var i = 1; i <= n; i++)
         {
             var (s, co) = MathF.SinCos(i * MathF.Tau / n);
             var p = c + new Vector2(co * r, s * r);
-            Tri(c, prev, p, default, default, default);
+            Tri(c, prev, p);
             prev = p;
         }
-        Finish();
     }
 
     /// <summary>A straight band of the given width along a to b (no caps).</summary>
@@ -125,9 +299,9 @@ internal static class Prim
         var len = d.Length();
         if (len < 1e-4f) return;
         var n = new Vector2(-d.Y, d.X) / len * (width * 0.5f);
-        Start(1, 0, col);
-        Vertex(a + n, default); Vertex(a - n, default); Vertex(b - n, default); Vertex(b + n, default);
-        Finish();
+        Start(6, 0, col);
+        Tri(a + n, a - n, b - n);
+        Tri(a + n, b - n, b + n);
     }
 
     /// <summary>A line through the points, round at joints and ends.</summary>
@@ -136,7 +310,31 @@ internal static class Prim
         if (pts.Length < 2 || width <= 0.1f) return;
         var count = closed ? pts.Length : pts.Length - 1;
         for (var i = 0; i < count; i++) Segment(pts[i], pts[(i + 1) % pts.Length], width, col);
-        if (width >= 2.5f)
-            foreach (var p in pts) Disc(p, width * 0.5f, col);
+        if (width < 2.5f) return;
+        var n = pts.Length;
+        for (var i = 0; i < n; i++)
+        {
+            var end = !closed && (i == 0 || i == n - 1);
+            if (end || NeedsJoint(pts[(i + n - 1) % n], pts[i], pts[(i + 1) % n], width))
+                Disc(pts[i], width * 0.5f, col);
+        }
+    }
+
+    /// <summary>
+    /// Whether the bends of a thick line at <paramref name="b"/> opens a visible notch between
+    /// its two bands: on a smooth curve (a rounded corner, a wheel's rim) the notch is under
+    /// half a pixel and the round joint is left out.
+    /// </summary>
+    public static bool NeedsJoint(Vector2 a, Vector2 b, Vector2 c, float width)
+    {
+        var u = b - a;
+        var v = c - b;
+        var lu = u.Length();
+        var lv = v.Length();
+        if (lu < 1e-4f || lv < 1e-4f) return false;
+        var cos = Vector2.Dot(u, v) / (lu * lv);
+        // The notch opens by the width times the sine of half the turn; under half a pixel it is not seen.
+        var sinHalf = MathF.Sqrt(MathF.Max(0f, (1f - cos) * 0.5f));
+        return width * sinHalf > 0.5f;
     }
 }

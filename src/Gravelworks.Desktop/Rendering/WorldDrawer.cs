@@ -32,10 +32,20 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     {
         _backdrop = new BackdropPainter(_art);
         _font = Raylib.GetFontDefault();
+        Prim.Open();
     }
 
     /// <summary>Drawn after the world, in order, in screen pixels (the widget canvas, overlays).</summary>
     public List<IFrameDrawer> ScreenLayers { get; } = [];
+
+    /// <summary>
+    /// Share of the window's resolution the world is drawn at, then scaled up to fill it (1: full
+    /// resolution, drawn straight to the window). The screen layers are always drawn at full resolution.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+
+    private RenderTexture2D _target;
+    private bool _hasTarget;
 
     /// <summary>The view used by the last frame.</summary>
     public CameraView View => _view;
@@ -43,11 +53,34 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     /// <summary>Font for world text; raylib's own font until one is loaded.</summary>
     public Font Font => _font;
 
-    /// <summary>Makes every texture now, so the first frames do not stall.</summary>
+    /// <summary>Starts painting every picture in the background and loads the world font.</summary>
     public void Preload()
     {
-        _art.PreloadAll();
+        _art.StartPainting();
         LoadFont();
+    }
+
+    private Scene? _preparedScene;
+
+    /// <summary>
+    /// Uploads the pictures the scene's renderers use, in the frame the scene arrives (a load
+    /// frame), so none is made the first time it comes into view.
+    /// </summary>
+    private void PrepareScene()
+    {
+        var scene = Scenes.ActiveScene;
+        if (ReferenceEquals(scene, _preparedScene)) return;
+        _preparedScene = scene;
+        var list = RenderList.Sorted();
+        for (var i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case SpriteRenderer { sprite: { } sprite }: _art.Get(sprite); break;
+                case ShapeRenderer { fill: not FillPattern.Solid } shape: _art.Pattern(shape.fill); break;
+            }
+        }
+        if (Sprites.Find("cloud") is { } cloud) _art.Get(cloud);
     }
 
     private void LoadFont()
@@ -72,6 +105,8 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             ? cam.View
             : new CameraView(Vector2.Zero, 5f, screen);
         Rlgl.DisableBackfaceCulling();
+        PrepareScene();
+        var scaled = BeginScaled(screen);
 
         var backdrop = Backdrop.Current;
         if (backdrop is not null) _backdrop.Draw(backdrop, _view);
@@ -97,7 +132,51 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             }
         }
 
+        Prim.EndFrame();
+        if (scaled) EndScaled(screen);
         foreach (var layer in ScreenLayers) layer.Draw();
+    }
+
+    /// <summary>Below full scale, points the drawing at a smaller picture; false when drawing straight to the window.</summary>
+    private bool BeginScaled(Vector2 screen)
+    {
+        if (RenderScale >= 0.999f)
+        {
+            FreeTarget();
+            return false;
+        }
+        var w = Math.Max(1, (int)MathF.Round(screen.X * RenderScale));
+        var h = Math.Max(1, (int)MathF.Round(screen.Y * RenderScale));
+        if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            FreeTarget();
+            _target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+        }
+        Raylib.BeginTextureMode(_target);
+        // Everything is still drawn in window pixels; the picture is smaller by this much.
+        Rlgl.Scalef(w / screen.X, h / screen.Y, 1f);
+        return true;
+    }
+
+    private void EndScaled(Vector2 screen)
+    {
+        Raylib.EndTextureMode();
+        var tex = _target.Texture;
+        Prim.SetOpaque(true);
+        // A render texture is upside down to the window.
+        Prim.TexturedQuad(Vector2.Zero, new(screen.X, 0), screen, new(0, screen.Y),
+            new(0, 1), new(1, 1), new(1, 0), new(0, 0), tex.Id, new RColor(255, 255, 255, 255));
+        Prim.SetOpaque(false);
+        Prim.EndFrame();
+    }
+
+    private void FreeTarget()
+    {
+        if (!_hasTarget) return;
+        Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
     }
 
     private static bool Alive(EngineObject o) => EngineObject.Alive(o);
@@ -124,11 +203,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         var w = s.size.X * MathF.Abs(scale.X) * k;
         var h = s.size.Y * MathF.Abs(scale.Y) * k;
         if (w < 0.5f || h < 0.5f) return;
-        var flipX = s.flipX ^ (scale.X < 0);
-        var flipY = s.flipY ^ (scale.Y < 0);
-        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
-        var dst = new Rectangle(centre.X, centre.Y, w, h);
-        Raylib.DrawTexturePro(tex, src, dst, new Vector2(w * 0.5f, h * 0.5f), -t.Rotation, Prim.ToR(s.color));
+        Prim.Picture(tex.Id, centre, new Vector2(w, h), -t.Rotation, s.flipX ^ (scale.X < 0), s.flipY ^ (scale.Y < 0), Prim.ToR(s.color));
     }
 
     private unsafe void DrawText(TextRenderer x, Transform t, Vector2 scale)
@@ -148,6 +223,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         }, measured.Y * 0.5f);
         var pos = ToScreen(t, x.offset);
         var rot = -t.Rotation;
+        Prim.Flush(); // text goes through raylib's own batch
         if (x.outlineColor.A > 0)
         {
             var o = MathF.Max(1f, px * 0.06f);
@@ -318,6 +394,9 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             var normal = ScreenOutwardNormal(a, b, ccw);
             if (normal.Y > -0.45f) continue;
             var up = normal * widthPx;
+            // A long ground edge is mostly off screen: only its visible part gets detail.
+            var margin = new Vector2(widthPx * 1.5f + 2f);
+            if (!ScreenCull.Clip(a, b, -margin, _view.ScreenSize + margin, out var t0, out var t1)) continue;
             // Body of the band, a darker underside, and a lit top line.
             Prim.FillConvex([a + up * 0.2f, b + up * 0.2f, b - up * 0.8f, a - up * 0.8f], main);
             Prim.Segment(a - up * 0.8f, b - up * 0.8f, MathF.Max(1.5f, widthPx * 0.22f), deep);
@@ -329,7 +408,8 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             var lengthM = edge.Length() / k;
             var blades = Math.Min(400, (int)(lengthM / 0.3f));
             var wa = _view.ScreenToWorld(a);
-            for (var j = 0; j < blades; j++)
+            var (first, last) = ScreenCull.Blades(blades, t0, t1);
+            for (var j = first; j <= last; j++)
             {
                 var s = (j + 0.5f) / blades;
                 var basePt = a + edge * s + up * 0.15f;
@@ -389,6 +469,8 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     public void Dispose()
     {
         _art.Dispose();
+        FreeTarget();
+        Prim.Close();
         if (_ownFont) Raylib.UnloadFont(_font);
         _ownFont = false;
     }

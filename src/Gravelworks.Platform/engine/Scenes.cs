@@ -163,6 +163,8 @@ public static class Scenes
 
     private static Scene Activate(int index, PreparedScene prepared)
     {
+        // A scene change is a pause the player expects: the store's housekeeping goes here, not into a frame.
+        Store.KeyValueStore.Checkpoint();
         var previous = ActiveScene;
         var next = new Scene(Build[index].Name, index);
         ActiveScene = next;

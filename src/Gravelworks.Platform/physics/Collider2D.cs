@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Gravelworks.Platform.Physics;
@@ -190,8 +191,7 @@ public sealed class PolygonCollider2D : Collider2D
     /// <summary>Corners in the object's local space, metres.</summary>
     public Vector2[] points = [];
 
-    private Vector2[]? _appliedPoints;
-    private int _appliedHash;
+    private AppliedPoints _applied;
 
     internal override OutlineKind Kind => OutlineKind.Polygon;
 
@@ -207,20 +207,9 @@ public sealed class PolygonCollider2D : Collider2D
         if (problem is not null) problems.Add(problem);
     }
 
-    internal override bool ShapeValuesChanged() => !ReferenceEquals(_appliedPoints, points) || _appliedHash != Hash(points);
+    internal override bool ShapeValuesChanged() => _applied.Differs(points);
 
-    internal override void RememberShapeValues()
-    {
-        _appliedPoints = points;
-        _appliedHash = Hash(points);
-    }
-
-    internal static int Hash(Vector2[]? pts)
-    {
-        var h = new HashCode();
-        if (pts is not null) foreach (var p in pts) h.Add(p);
-        return h.ToHashCode();
-    }
+    internal override void RememberShapeValues() => _applied.Remember(points);
 }
 
 /// <summary>An open line of edges through points in the object's local space (metres), for ground and walls; it has no area and no mass.</summary>
@@ -229,8 +218,7 @@ public sealed class EdgeCollider2D : Collider2D
     /// <summary>Points of the line in the object's local space, metres.</summary>
     public Vector2[] points = [new Vector2(-1f, 0f), new Vector2(1f, 0f)];
 
-    private Vector2[]? _appliedPoints;
-    private int _appliedHash;
+    private AppliedPoints _applied;
 
     internal override OutlineKind Kind => OutlineKind.Chain;
 
@@ -252,12 +240,30 @@ public sealed class EdgeCollider2D : Collider2D
         }
     }
 
-    internal override bool ShapeValuesChanged() => !ReferenceEquals(_appliedPoints, points) || _appliedHash != PolygonCollider2D.Hash(points);
+    internal override bool ShapeValuesChanged() => _applied.Differs(points);
 
-    internal override void RememberShapeValues()
+    internal override void RememberShapeValues() => _applied.Remember(points);
+}
+
+/// <summary>
+/// The points a collider's solver shape was built from, kept as a copy: an edit in place of the
+/// points is seen by comparing the bytes (one fast pass), not by hashing every point each step.
+/// </summary>
+internal struct AppliedPoints
+{
+    private Vector2[]? _source;
+    private Vector2[]? _copy;
+
+    public readonly bool Differs(Vector2[]? points) =>
+        !ReferenceEquals(_source, points) ||
+        (points is not null && !MemoryMarshal.AsBytes(points.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(_copy.AsSpan())));
+
+    public void Remember(Vector2[]? points)
     {
-        _appliedPoints = points;
-        _appliedHash = PolygonCollider2D.Hash(points);
+        _source = points;
+        if (points is null) { _copy = null; return; }
+        if (_copy is null || _copy.Length != points.Length) _copy = new Vector2[points.Length];
+        points.CopyTo(_copy, 0);
     }
 }
 

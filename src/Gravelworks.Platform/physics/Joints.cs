@@ -88,6 +88,8 @@ public abstract class Joint2D : Component, ICheckedSceneValues
     internal Rigidbody2D? _builtConnected;
     internal bool _hadConnectedBody;
     internal bool _appliedEnableCollision;
+    internal Rigidbody2D? _attached;            // AttachedBody as last found, while nothing above it changed
+    internal int _attachedBodies = -1, _attachedVersion;
 
     /// <summary>The body this joint moves: the nearest one on its object or above.</summary>
     public Rigidbody2D? AttachedBody => SceneObject.GetComponentInParent<Rigidbody2D>();

@@ -100,7 +100,7 @@ internal sealed partial class PhysicsWorld
     {
         var joint = j._joint;
         if (joint is not null && joint.World is null) { j._joint = null; joint = null; } // a body it held left the solver
-        if (joint is not null && (j.NeedsRebuild() || j.connectedBody != j._builtConnected || j.AttachedBody != j._ownBody))
+        if (joint is not null && (j.NeedsRebuild() || j.connectedBody != j._builtConnected || Attached(j) != j._ownBody))
         {
             DropJoint(j);
             joint = null;
@@ -109,7 +109,7 @@ internal sealed partial class PhysicsWorld
         {
             if (j.connectedBody is not null) j._hadConnectedBody = true;
             if (j.IsBroken) return;
-            var own = j.AttachedBody;
+            var own = Attached(j);
             if (own?._body is not { World: not null } ownBody) return;
             Body otherBody;
             Transform? otherObject;
@@ -134,6 +134,22 @@ internal sealed partial class PhysicsWorld
             return;
         }
         j.Apply(joint);
+    }
+
+    /// <summary>
+    /// The body a joint's object belongs to, searched again only when bodies came or went or the
+    /// object moved (a new parent moves it too): a resting joint costs no search per step.
+    /// </summary>
+    private Rigidbody2D? Attached(Joint2D j)
+    {
+        var version = j.Transform.WorldVersion;
+        if (j._attachedBodies != _bodyVersion || j._attachedVersion != version)
+        {
+            j._attached = j.AttachedBody;
+            j._attachedBodies = _bodyVersion;
+            j._attachedVersion = version;
+        }
+        return j._attached;
     }
 
     private void DropJoint(Joint2D j)

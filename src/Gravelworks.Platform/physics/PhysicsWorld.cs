@@ -31,6 +31,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
     private bool _resolveColliders;
     private bool _compact;
     private bool _orderBodies;
+    private int _bodyVersion; // bumped when a body is shown or hidden: cached body searches look again
 
     public PhysicsWorld()
     {
@@ -94,6 +95,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
     internal void AddBody(Rigidbody2D b)
     {
+        _bodyVersion++;
         b._world = this;
         b._transform = b.Transform;
         if (!b._listed)
@@ -117,6 +119,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
     internal void RemoveBody(Rigidbody2D b, bool destroying)
     {
+        _bodyVersion++;
         var body = b._body;
         if (!destroying && b.IsAlive && body is not null && body.World is not null)
         {

@@ -27,6 +27,14 @@ public interface IKeyValueStore : IDisposable
     /// <summary>Every entry in ordinal key order, values as text (ints in invariant decimal).</summary>
     IReadOnlyList<KeyValuePair<string, string>> Entries();
 
+    /// <summary>
+    /// Does the store's occasional housekeeping (folding a file store's log into its file) now,
+    /// at a moment where a pause is not seen: the engine calls it at each scene load.
+    /// </summary>
+    void Checkpoint()
+    {
+    }
+
     /// <summary>The store's file path, or "memory".</summary>
     string Location { get; }
 }

@@ -30,4 +30,7 @@ public static class KeyValueStore
     public static void SetString(string key, string value) => _current.SetString(key, value);
 
     public static void DeleteKey(string key) => _current.DeleteKey(key);
+
+    /// <inheritdoc cref="IKeyValueStore.Checkpoint"/>
+    public static void Checkpoint() => _current.Checkpoint();
 }

@@ -25,7 +25,11 @@ internal enum StoreSync
 /// store still opens, consistent). FULL would also survive that, but it costs an fsync on the
 /// main thread at every coin pickup, several times the whole cost of a NORMAL set and far
 /// more on a slow disk ("bench store" measures both). Under NORMAL the disk is synced only
-/// when the log is folded back into the file, about once per thousand sets (SQLite's default).
+/// when the log is folded back into the file (a checkpoint). SQLite's automatic checkpoint,
+/// every thousand pages or so, would cost a 10 ms frame now and then: it is off, and the log is
+/// folded at <see cref="Checkpoint"/> (each scene load), or after <see cref="SetsBeforeCheckpoint"/>
+/// sets without one so the log cannot grow without end. A checkpoint only copies committed
+/// pages from the log into the file, so it never makes a returned set less safe.
 /// </remarks>
 public sealed class SqliteKeyValueStore : IKeyValueStore
 {
@@ -84,6 +88,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private bool _disposed;
+    private int _setsSinceCheckpoint;
+
+    /// <summary>Sets after which the log is folded even without a scene load.</summary>
+    internal const int SetsBeforeCheckpoint = 1_000;
 
     private SqliteKeyValueStore(string path, FileStream lockFile, SqliteConnection connection, StoreEntries entries)
     {
@@ -309,6 +317,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             }
 
             Execute(connection, sync == StoreSync.Full ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
+            Execute(connection, "PRAGMA wal_autocheckpoint = 0");
             if (isNew)
             {
                 using SqliteTransaction transaction = connection.BeginTransaction();
@@ -468,6 +477,33 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             throw new StoreException(
                 $"The game could not save \"{key}\" to \"{Location}\": {e.Message}. What was saved before is kept.", e);
+        }
+
+        if (++_setsSinceCheckpoint >= SetsBeforeCheckpoint)
+        {
+            Checkpoint();
+        }
+    }
+
+    /// <summary>
+    /// Folds the write-ahead log back into the file and empties it. Every set is already safe in
+    /// the log, so a checkpoint that fails loses nothing: it is logged and tried again next time.
+    /// </summary>
+    public void Checkpoint()
+    {
+        if (_disposed || _setsSinceCheckpoint == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            _setsSinceCheckpoint = 0;
+        }
+        catch (SqliteException e)
+        {
+            Engine.Log.Info($"The saved data \"{Location}\" could not be folded together ({e.Message}); every save is kept in its log.");
         }
     }
 
