@@ -18,6 +18,9 @@ internal sealed record GameOptions
     public string? InputScript { get; init; }
     public string? RecordScript { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>The window's size in pixels (width, height) asked for with --window; null: the default size.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     public string? ContentDir { get; init; }
 
     /// <summary>The world's share of the window's resolution; null: chosen while running.</summary>
@@ -39,6 +42,8 @@ internal sealed record GameOptions
           --input FILE         play a recorded input script
           --record FILE        record what you play into an input script (window only)
           --screenshot FILE    write a PNG of the last frame (window only)
+          --window WxH         open the window at this size in pixels (1280x720 unless told;
+                               at least 320x240)
           --content DIR        load scenes and templates from DIR instead of the game's own
           --render-scale S|auto  draw the world at S (0.5 to 1) of the window's resolution and
                                scale it up; auto (the default) lowers it only on software drawing
@@ -72,6 +77,7 @@ internal sealed record GameOptions
                 "--input" => o with { InputScript = PathValue(a, Value()) },
                 "--record" => o with { RecordScript = PathValue(a, Value()) },
                 "--screenshot" => o with { Screenshot = PathValue(a, Value()) },
+                "--window" => o with { WindowSize = ParseWindowSize(Value()) },
                 "--content" => o with { ContentDir = PathValue(a, Value()) },
                 "--render-scale" => o with { RenderScale = ParseRenderScale(Value()) },
                 "--bind" => o with { KeyChoices = [.. o.KeyChoices, ParseKeyChoice(Value())] },
@@ -85,6 +91,8 @@ internal sealed record GameOptions
         // Refused rather than ignored: a run asked for a file it would never write.
         if (o.Headless && o.RecordScript is not null)
             throw new OptionsException("--record needs the window: a headless run has no player to record. Leave out --headless (or --record).");
+        if (o.Headless && o.WindowSize is not null)
+            throw new OptionsException("--window needs the window: a headless run has none. Leave out --headless (or --window).");
         if (o.Headless && o.Screenshot is not null)
             throw new OptionsException("--screenshot needs the window: a headless run draws nothing. Leave out --headless (or --screenshot).");
         CheckPaths(o);
@@ -143,6 +151,23 @@ internal sealed record GameOptions
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0.5f && s <= 1f))
             throw new OptionsException($"--render-scale takes a share from 0.5 to 1 of the window's resolution, or auto, not '{text}'.");
         return s;
+    }
+
+    /// <summary>Smallest window the game's panels are laid out for.</summary>
+    public const int MinWindowWidth = 320, MinWindowHeight = 240;
+
+    // Largest side a window may ask for: beyond any screen, and still far from overflowing a texture size.
+    private const int MaxWindowSide = 16384;
+
+    private static (int, int) ParseWindowSize(string text)
+    {
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || !int.TryParse(text[..x], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(text[(x + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            throw new OptionsException($"--window takes WIDTHxHEIGHT in pixels, such as 1280x720, not '{text}'.");
+        if (w < MinWindowWidth || h < MinWindowHeight || w > MaxWindowSide || h > MaxWindowSide)
+            throw new OptionsException($"--window: {w}x{h} is outside {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}.");
+        return (w, h);
     }
 
     private static int ParseFrames(string text)

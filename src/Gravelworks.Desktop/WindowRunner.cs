@@ -38,14 +38,16 @@ internal static class WindowRunner
         WindowHost.FullscreenChanged += WindowMode;
         try
         {
+            var window = new WindowOptions
+            {
+                Frames = options.Frames,
+                Screenshot = options.Screenshot,
+                RenderScale = options.RenderScale,
+                Fullscreen = KeyValueStore.GetInt(FullscreenKey, 0) == 1,
+            };
+            if (options.WindowSize is { } size) window = window with { Width = size.Width, Height = size.Height };
             return WindowHost.Run(
-                new WindowOptions
-                {
-                    Frames = options.Frames,
-                    Screenshot = options.Screenshot,
-                    RenderScale = options.RenderScale,
-                    Fullscreen = KeyValueStore.GetInt(FullscreenKey, 0) == 1,
-                },
+                window,
                 start: () =>
                 {
                     RaylibInput.Install();

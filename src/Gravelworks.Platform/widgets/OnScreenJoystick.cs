@@ -171,9 +171,17 @@ public sealed class OnScreenJoystick : Component
         _value = Vector2.Zero;
     }
 
-    /// <summary>Works out this frame's value from the drag, the script, the keys and the gamepad (when allowed).</summary>
-    internal void Refresh(bool keysAllowed, bool padAllowed)
+    /// <summary>
+    /// Works out this frame's value from the drag, the script, the keys and the gamepad (when allowed).
+    /// A stick under a card reads nothing at all: a drag held on behind it counts again once it is uncovered.
+    /// </summary>
+    internal void Refresh(bool keysAllowed, bool padAllowed, bool covered)
     {
+        if (covered)
+        {
+            _value = Vector2.Zero;
+            return;
+        }
         var best = _drag;
         var bestLength = best.LengthSquared();
         if (_scripted is { } s) Consider(s, ref best, ref bestLength);

@@ -145,9 +145,10 @@ public static partial class WidgetSystem
         {
             var j = Joysticks[i];
             if (!j.IsAlive || !j.IsActiveAndEnabled) continue;
-            // A stick under a card or a dialog takes no keys and no gamepad: they are the card's.
+            // A stick under a card or a dialog reads nothing: the keys and the gamepad are the card's,
+            // and the level it drives is not in play.
             var covered = IsCovered(j.SceneObject);
-            j.Refresh(keysAllowed && !covered, !covered && !KeysCaptured);
+            j.Refresh(keysAllowed, !KeysCaptured, covered);
             if (recorder is not null && j.IsDragged) recorder.Joystick(ScriptName(j.SceneObject), j.DragValue);
         }
         Navigate(keysAllowed);

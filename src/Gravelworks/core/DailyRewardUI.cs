@@ -22,7 +22,7 @@ public class DailyRewardUI : Component
     [NotSceneField]
     public bool isAvailable;
 
-    public Color availableColor = new(76, 175, 80);
+    public Color availableColor = new(46, 125, 50);
     public Color claimedColor = new(90, 100, 115);
 
     /// <summary>Redraws the tile from its day, prize and state.</summary>

@@ -98,7 +98,7 @@ public class MachineEfficiency : Component
         if (efficiencyData is null) return;
         if (_currentPetrolPercentage >= RefillRefusedFrom)
         {
-            MenuManager.Say($"The tank is {_currentPetrolPercentage} % full: refills are sold below {RefillRefusedFrom} %.");
+            MenuManager.Say($"Tank {_currentPetrolPercentage} % full: refills only below {RefillRefusedFrom} %.");
             return;
         }
         var coins = CoinsManager.Instance;

@@ -64,5 +64,5 @@ public class MachineHealthAlert : Component
     }
 
     /// <summary>The service button: servicing is kept per machine kind but nothing wears it, so it only says so.</summary>
-    public void IncreaseService() => MenuManager.Say("Your machine is in good shape: nothing to service.");
+    public void IncreaseService() => MenuManager.Say("In good shape: nothing to service.");
 }

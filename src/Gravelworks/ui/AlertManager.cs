@@ -170,7 +170,7 @@ public class AlertManager : Component
         // A level without a link (none listed, or a blank one) says so, as does a link that will not open.
         if (n - 1 >= 0 && n - 1 < _vidUrls.Length && !string.IsNullOrWhiteSpace(_vidUrls[n - 1]))
         {
-            if (!Links.Open(_vidUrls[n - 1])) MenuManager.Say("The help video could not be opened on this computer.");
+            if (!Links.Open(_vidUrls[n - 1])) MenuManager.Say("The help video cannot open here.");
             return;
         }
         msgAlert.heading = "Ohh!";

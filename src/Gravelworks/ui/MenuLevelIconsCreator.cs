@@ -26,6 +26,9 @@ public class MenuLevelIconsCreator : Component
     /// <summary>The picture of a locked level's icon.</summary>
     public string lockIconSprite = "level-locked";
 
+    /// <summary>The number's colour on a locked icon (its picture is dark, the open one's light).</summary>
+    public Color lockedTextColor = Color.White;
+
     /// <summary>One icon: an image and a button on its root, a text label on it or below it.</summary>
     public Template? iconPrefab;
 
@@ -68,11 +71,12 @@ public class MenuLevelIconsCreator : Component
                 var icon = iconPrefab.Instantiate(under);
                 icon.Name = IconNamePrefix + level.ToString(CultureInfo.InvariantCulture);
                 Place(icon, c, r);
-                if (icon.GetComponentInChildren<TextLabel>(includeInactive: true) is { } label)
-                    label.Text = level.ToString(CultureInfo.InvariantCulture);
+                var label = icon.GetComponentInChildren<TextLabel>(includeInactive: true);
+                if (label is not null) label.Text = level.ToString(CultureInfo.InvariantCulture);
                 var button = icon.GetComponent<Button>();
                 if (level > open)
                 {
+                    if (label is not null) label.color = lockedTextColor;
                     if (icon.GetComponent<Image>() is { } image) image.Sprite = lockIconSprite;
                     // No handler; not pressable either, so the keys' focus passes it by.
                     if (button is not null) button.Interactable = false;

@@ -249,10 +249,16 @@ public static class UiIcons
         img.FillShape((x, y) => Sdf.RoundedBox(x - 78, y - 64, 36, 14, 6), W);
     }
 
+    /// <summary>The face colour of an open level's tile (light: its number is dark).</summary>
+    public const string OpenTileFace = "#F6B23A";
+
+    /// <summary>The face colour of a locked level's tile (dark: its number is light).</summary>
+    public const string LockedTileFace = "#5F6E84";
+
     private static void LevelTile(PixelImage img, bool locked)
     {
         var lip = Hex(locked ? "#3A4556" : "#C77A12");
-        var face = Hex(locked ? "#5F6E84" : "#F6B23A");
+        var face = Hex(locked ? LockedTileFace : OpenTileFace);
         var gloss = new Color(255, 255, 255, locked ? (byte)28 : (byte)60);
         img.FillShape((x, y) => Sdf.RoundedBox(x - 64, y - 66, 60, 60, 26), lip);
         img.FillShape((x, y) => Sdf.RoundedBox(x - 64, y - 60, 60, 58, 26), face);

@@ -84,7 +84,7 @@ public class DailyRewardTests : HomeWorld
         var tiles = FindAny(Panel + "Card/Tiles").GetComponentsInChildren<DailyRewardUI>();
         Assert.All(tiles, t => Assert.False(t.isClaimed));
         Assert.True(tiles[0].isAvailable);
-        Assert.Equal(new Color(76, 175, 80), tiles[0].imgBackground!.color);
+        Assert.Equal(new Color(46, 125, 50), tiles[0].imgBackground!.color);
     }
 
     [Fact]

@@ -222,6 +222,25 @@ public class LevelPlayTests : LevelWorld
         Assert.True(Tank.RemainingPetrolTime < left); // in play: an active machine burns
     }
 
+    [Theory]
+    [InlineData("axis LeftX 1")]                 // the gamepad's stick
+    [InlineData("joystick DriveJoystick 1 0")]   // the on-screen stick, held as if dragged
+    public void A_stick_pushed_under_the_walkthrough_neither_closes_it_nor_moves_the_machine(string push)
+    {
+        InstallContent();
+        OpenUpTo("Level1", petrol: 60);
+        StartLevel("Level1");
+        Script($"2 {push}\n");
+        Play(1);
+        var truck = FindAny("Truck").Transform;
+        var at = truck.Position;
+        var left = Tank.RemainingPetrolTime;
+        Play(60 * 5);
+        Assert.True(Shown("LevelHud/Walkthrough"));
+        Assert.True(MathF.Abs(at.X - truck.Position.X) < 0.05f, $"the truck moved from {at} to {truck.Position} under the card");
+        Assert.Equal(left, Tank.RemainingPetrolTime);
+    }
+
     [Fact]
     public void The_finish_shows_its_banner_at_once_stops_the_burn_and_the_end_panel_gives_the_name_and_time()
     {

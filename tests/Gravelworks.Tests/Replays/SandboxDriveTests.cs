@@ -124,4 +124,24 @@ public class SandboxDriveTests : TestWorld
         Assert.True(SceneObject.Find("LoaderName")!.ActiveSelf);
         Assert.Null(SceneObject.Find("TruckName"));
     }
+
+    [Theory]
+    [InlineData("key press R")]
+    [InlineData("pad press Select")]
+    public void R_or_the_gamepads_select_starts_the_sandbox_again_with_its_coins_back(string command)
+    {
+        Open(InputScript.Parse($"2 key hold D\n100 key release D\n110 {command}\n"));
+        RunTo(1);
+        var start = Body("Truck").Position.X;
+        var coinsAtStart = CoinsLeft;
+        RunTo(105);
+        Assert.True(Body("Truck").Position.X - start > 4f, "the truck did not drive before the restart");
+        Assert.True(CoinsLeft < coinsAtStart, "no coin was picked up before the restart");
+
+        RunTo(115);
+        Assert.Equal("Sandbox", Scenes.ActiveScene.Name);
+        Assert.True(MathF.Abs(Body("Truck").Position.X - start) < 0.5f, $"the truck is at x = {Body("Truck").Position.X}, not back at {start}");
+        Assert.Equal(coinsAtStart, CoinsLeft);
+        Assert.False(SceneObject.Find("FreeLook/View") is { ActiveSelf: true }, "Select also switched the free look on");
+    }
 }
