@@ -1,6 +1,8 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Transform = Gravelworks.Platform.Engine.Transform;
 using Vector2 = System.Numerics.Vector2;
 
@@ -10,7 +12,11 @@ namespace Gravelworks.Platform.Physics;
 // outline in the body's frame, reshaped when its object moves or scales under the body, its values and layers.
 internal sealed partial class PhysicsWorld
 {
+    // Pooled for shape building: reshaping runs every frame for parts that slide or scale under their body.
     private readonly List<Vector2> _outline = new(16);
+    private readonly List<string> _problems = [];
+    private AVector2[] _points = new AVector2[16];
+    private int _pointCount;
 
     private void ResolveBody(Collider2D c)
     {
@@ -148,10 +154,9 @@ internal sealed partial class PhysicsWorld
     private void Reshape(Collider2D c, Rigidbody2D? owner, Fixture fixture, Transform frameObject)
     {
         var frame = ShapeFrame.Between(c.Transform, frameObject);
-        var shape = MakeShape(c, frame, out var problem);
+        var made = FillPoints(c, frame, out var radius, out var problem);
         RememberValues(c, frame, frameObject);
-        var body = fixture.Body;
-        if (shape is null)
+        if (!made)
         {
             // Too small to be a shape (a rope scaled to nothing): out of the solver until it grows.
             if (problem is not null) Log.Info($"{c} stays out of the physics: {problem}");
@@ -159,16 +164,18 @@ internal sealed partial class PhysicsWorld
             c._refused = true;
             return;
         }
+        // Changed in place: a sliding boom section or a lengthening rope reshapes every frame,
+        // and a new shape each time would be garbage every frame.
+        var density = MathF.Max(0f, c.density);
         switch (fixture.Shape)
         {
-            case PolygonShape poly when shape is PolygonShape next:
-                poly.Density = next.Density;
-                poly.Vertices = next.Vertices;
+            case PolygonShape poly when c.Kind == OutlineKind.Polygon:
+                SetPolygon(poly, _points.AsSpan(0, _pointCount), density);
                 break;
-            case CircleShape circle when shape is CircleShape next:
-                circle.Density = next.Density;
-                circle.Radius = next.Radius;
-                circle.Position = next.Position;
+            case CircleShape circle when c.Kind == OutlineKind.Circle:
+                circle.Density = density;
+                circle.Radius = radius;
+                circle.Position = _points[0];
                 break;
             default:
                 DropFixture(c);
@@ -176,47 +183,133 @@ internal sealed partial class PhysicsWorld
                 return;
         }
         // Let the broad phase see the new outline and keep the body where it is.
+        var body = fixture.Body;
         var p = body.Position;
         body.SetTransform(ref p, body.Rotation);
         if (owner is not null) owner._massDirty = true;
     }
 
+    /// <summary>
+    /// Puts new corners (counter-clockwise) into a polygon the solver already holds, with the corner
+    /// order, edge normals and mass data a new polygon of these corners would get: contacts number
+    /// their points by corner, so the same order keeps a reshape as exact as a rebuild.
+    /// </summary>
+    private static void SetPolygon(PolygonShape poly, ReadOnlySpan<AVector2> pts, float density)
+    {
+        var vertices = poly.Vertices;
+        vertices.Clear();
+        if (pts.Length <= 3 || !Settings.UseConvexHullPolygons)
+        {
+            foreach (var p in pts) vertices.Add(p);
+            if (Settings.UseConvexHullPolygons) vertices.ForceCounterClockWise();
+        }
+        else
+        {
+            Span<int> hull = stackalloc int[pts.Length];
+            var count = HullOrder(pts, hull);
+            for (var i = 0; i < count; i++) vertices.Add(pts[hull[i]]);
+        }
+        var normals = poly.Normals;
+        normals.Clear();
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var edge = vertices[i + 1 < vertices.Count ? i + 1 : 0] - vertices[i];
+            var normal = new AVector2(edge.Y, -edge.X);
+            normal.Normalize();
+            normals.Add(normal);
+        }
+        poly.Density = density; // recomputes the mass data from the new corners
+        if (density <= 0f) poly.MassData = default; // the solver skips a shape without density; keep no stale mass
+    }
+
+    /// <summary>
+    /// The corners on the hull, in the order the solver's own polygon setup puts them: from the
+    /// rightmost corner (the lowest of equals) round, always to the outermost next corner, the
+    /// farther one where two lie in line. Returns how many corners the hull keeps.
+    /// </summary>
+    private static int HullOrder(ReadOnlySpan<AVector2> pts, Span<int> hull)
+    {
+        var first = 0;
+        for (var i = 1; i < pts.Length; i++)
+            if (pts[i].X > pts[first].X || (pts[i].X == pts[first].X && pts[i].Y < pts[first].Y)) first = i;
+        var count = 0;
+        var at = first;
+        while (count < pts.Length)
+        {
+            hull[count++] = at;
+            var next = at == 0 ? 1 : 0;
+            for (var j = next + 1; j < pts.Length; j++)
+            {
+                var toNext = pts[next] - pts[at];
+                var toJ = pts[j] - pts[at];
+                var cross = toNext.X * toJ.Y - toNext.Y * toJ.X;
+                if (cross < 0f || (cross == 0f && toJ.LengthSquared() > toNext.LengthSquared())) next = j;
+            }
+            at = next;
+            if (at == first) break;
+        }
+        return count;
+    }
+
+    /// <summary>A new solver shape from the collider's outline in its body's frame, or null with the reason.</summary>
     private Shape? MakeShape(Collider2D c, ShapeFrame frame, out string? problem)
     {
-        problem = null;
-        var values = new List<string>(0);
-        c.CheckShape(values);
-        if (values.Count > 0) { problem = values[0]; return null; }
+        if (!FillPoints(c, frame, out var radius, out problem)) return null;
         var density = MathF.Max(0f, c.density);
+        var pts = _points.AsSpan(0, _pointCount);
+        switch (c.Kind)
+        {
+            case OutlineKind.Circle:
+                return new CircleShape(radius, density) { Position = pts[0] };
+            case OutlineKind.Chain:
+                return new ChainShape(new Vertices(pts.ToArray()), false);
+            default:
+                return new PolygonShape(new Vertices(pts.ToArray()), density);
+        }
+    }
+
+    /// <summary>
+    /// Puts the collider's outline, in its body's frame and the solver's units, into the pooled
+    /// points (a polygon counter-clockwise, a circle its centre with the radius); false when the
+    /// values or the size make no shape.
+    /// </summary>
+    private bool FillPoints(Collider2D c, ShapeFrame frame, out float radius, out string? problem)
+    {
+        problem = null;
+        radius = 0f;
+        _pointCount = 0;
+        var problems = _problems;
+        problems.Clear();
+        c.CheckShape(problems);
+        if (problems.Count > 0) { problem = problems[0]; problems.Clear(); return false; }
         var outline = _outline;
         outline.Clear();
-        c.GetOutline(outline, out var radius);
+        c.GetOutline(outline, out var r);
+        if (_points.Length < outline.Count) _points = new AVector2[Math.Max(outline.Count, _points.Length * 2)];
         switch (c.Kind)
         {
             case OutlineKind.None:
-                return null;
+                return false;
             case OutlineKind.Circle:
-                {
-                    var r = radius * frame.RadiusScale;
-                    if (!(r >= MinSize)) return null;
-                    return new CircleShape(r, density) { Position = PhysicsMath.ToSolver(frame.Apply(outline[0])) };
-                }
+                radius = r * frame.RadiusScale;
+                if (!(radius >= MinSize)) return false;
+                _points[0] = PhysicsMath.ToSolver(frame.Apply(outline[0]));
+                _pointCount = 1;
+                return true;
             case OutlineKind.Chain:
-                {
-                    var v = new Vertices(outline.Count);
-                    foreach (var p in outline) v.Add(PhysicsMath.ToSolver(frame.Apply(p)));
-                    return new ChainShape(v, false);
-                }
+                for (var i = 0; i < outline.Count; i++) _points[i] = PhysicsMath.ToSolver(frame.Apply(outline[i]));
+                _pointCount = outline.Count;
+                return true;
             default:
                 {
                     Span<Vector2> pts = stackalloc Vector2[outline.Count];
                     for (var i = 0; i < outline.Count; i++) pts[i] = frame.Apply(outline[i]);
                     var area2 = PhysicsMath.SignedArea2(pts);
-                    if (!(MathF.Abs(area2) >= MinSize * MinSize * 2f)) return null;
-                    var v = new Vertices(pts.Length);
-                    if (area2 > 0) foreach (var p in pts) v.Add(PhysicsMath.ToSolver(p));
-                    else for (var i = pts.Length - 1; i >= 0; i--) v.Add(PhysicsMath.ToSolver(pts[i])); // mirrored: keep the winding
-                    return new PolygonShape(v, density);
+                    if (!(MathF.Abs(area2) >= MinSize * MinSize * 2f)) return false;
+                    if (area2 > 0) for (var i = 0; i < pts.Length; i++) _points[i] = PhysicsMath.ToSolver(pts[i]);
+                    else for (var i = 0; i < pts.Length; i++) _points[i] = PhysicsMath.ToSolver(pts[pts.Length - 1 - i]); // mirrored: keep the winding
+                    _pointCount = pts.Length;
+                    return true;
                 }
         }
     }

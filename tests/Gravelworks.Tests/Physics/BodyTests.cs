@@ -219,6 +219,75 @@ public class ColliderMoveTests : PhysicsTestWorld
         Assert.Equal(new Vector2(10f, 0f), cart.Transform.Position);
     }
 
+    // A shelf of 1 x 0.2 m under its body, made 6 m wide reaching from x = -1 to 5: by scale and a
+    // slide (a boom section), by its size and offset, or from tilted by 30 degrees in its body to flat.
+    public enum ShelfChange { ScaledAndSlid, Resized, TurnedFlatInItsBody }
+
+    [Theory]
+    [InlineData(ShelfChange.ScaledAndSlid)]
+    [InlineData(ShelfChange.Resized)]
+    [InlineData(ShelfChange.TurnedFlatInItsBody)]
+    public void A_collider_reshaped_inside_its_body_collides_and_weighs_at_its_new_size(ShelfChange change)
+    {
+        var (_, carrierShelf) = ShelfOnBody("Carrier", Vector2.Zero, BodyKind.Kinematic, change);
+        var (weight, weightShelf) = ShelfOnBody("Weight", new Vector2(50f, 0f), BodyKind.Dynamic, change);
+        weight.gravityScale = 0f;
+        Steps(1);
+        Assert.Equal(0.2f, weight.Mass, 4);
+
+        foreach (var shelf in new[] { carrierShelf, weightShelf }) Reshape(shelf, change);
+        Steps(1);
+        Assert.Equal(1.2f, weight.Mass, 4);
+        Assert.Same(weightShelf, Physics2D.OverlapPoint(new Vector2(54.9f, 0f)));
+
+        // Dropped where only the wider shelf reaches, the box comes to rest on it.
+        var box = Box("Box", new Vector2(4.4f, 2f));
+        Steps(120);
+        Assert.Equal(0.6f, box.Transform.Position.Y, 1);
+        Assert.Equal(4.4f, box.Transform.Position.X, 1);
+    }
+
+    private static (Rigidbody2D Body, BoxCollider2D Shelf) ShelfOnBody(string name, Vector2 position, BodyKind kind, ShelfChange change)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = position;
+        Rigidbody2D body = null!;
+        BoxCollider2D collider = null!;
+        Engine.Construct(() =>
+        {
+            body = root.AddComponent<Rigidbody2D>();
+            body.bodyType = kind;
+            body.useAutoMass = true;
+            var shelf = new SceneObject(name + "Shelf");
+            shelf.Transform.SetParent(root.Transform, worldPositionStays: false);
+            collider = shelf.AddComponent<BoxCollider2D>();
+            collider.size = new Vector2(1f, 0.2f);
+            if (change == ShelfChange.TurnedFlatInItsBody) shelf.Transform.LocalRotation = 30f;
+        });
+        return (body, collider);
+    }
+
+    private static void Reshape(BoxCollider2D collider, ShelfChange change)
+    {
+        var shelf = collider.SceneObject;
+        switch (change)
+        {
+            case ShelfChange.ScaledAndSlid:
+                shelf.Transform.LocalScale = new Vector2(6f, 1f);
+                shelf.Transform.LocalPosition = new Vector2(2f, 0f);
+                break;
+            case ShelfChange.Resized:
+                collider.size = new Vector2(6f, 0.2f);
+                collider.offset = new Vector2(2f, 0f);
+                break;
+            default:
+                collider.size = new Vector2(6f, 0.2f);
+                shelf.Transform.LocalRotation = 0f;
+                shelf.Transform.LocalPosition = new Vector2(2f, 0f);
+                break;
+        }
+    }
+
     [Fact]
     public void A_hidden_platform_lets_a_box_fall_and_is_solid_again_when_shown()
     {
