@@ -92,6 +92,7 @@ public sealed class SceneObject : EngineObject
 
     internal void RefreshActivity()
     {
+        Engine.HierarchyChanged();
         _activeInHierarchy = ComputeActiveInHierarchy();
         foreach (var c in Transform.ChildList) c.SceneObject.RefreshActivity();
     }
@@ -121,6 +122,7 @@ public sealed class SceneObject : EngineObject
         if (_dead) throw new InvalidOperationException($"Cannot add '{c.GetType().Name}' to the destroyed object '{_name}'.");
         c.SceneObject = this;
         _components.Add(c);
+        Engine.HierarchyChanged();
         if (!Detached) Engine.Lifecycle.ComponentAdded(c);
         return c;
     }

@@ -235,10 +235,12 @@ public sealed class Transform
             if (roots is null) return;
             roots.Remove(SceneObject);
             roots.Insert(Math.Clamp(index, 0, roots.Count), SceneObject);
+            Engine.HierarchyChanged();
             return;
         }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Engine.HierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -246,6 +248,8 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
+        // An object on its way out is already left out of what is shown.
+        if (!SceneObject.IsBeingDestroyed) Engine.HierarchyChanged();
         if (Parent is not null) Parent._children.Remove(this);
         else SceneObject.Scene?.RootList.Remove(SceneObject);
         Parent = null;
@@ -256,11 +260,13 @@ public sealed class Transform
     {
         child.Parent = this;
         _children.Add(child);
+        Engine.HierarchyChanged();
         child.Invalidate();
     }
 
     internal void SetParentDuringAttach(Transform parent)
     {
+        Engine.HierarchyChanged();
         Parent = parent;
         Invalidate();
     }
