@@ -34,7 +34,16 @@ public sealed class SceneObject : EngineObject
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Collision layer index (0..31) used by physics masks.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set { _layer = value; LayerVersion++; }
+    }
+
+    private int _layer;
+
+    /// <summary>Bumped when any object's layer is written (the physics sync skips its layer checks otherwise).</summary>
+    internal static int LayerVersion { get; private set; }
 
     public Transform Transform { get; }
     public Scene? Scene { get; internal set; }

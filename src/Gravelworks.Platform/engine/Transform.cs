@@ -30,6 +30,9 @@ public sealed class Transform
     /// <summary>Bumped on writes to this transform's own local values and on re-parenting.</summary>
     public int LocalVersion { get; private set; }
 
+    /// <summary>Bumped when any transform anywhere moves: the physics sync skips its walk over bodies while it stands still.</summary>
+    internal static int ChangeCount { get; private set; }
+
     public Transform Root
     {
         get
@@ -290,6 +293,7 @@ public sealed class Transform
         // Versions are bumped through the whole subtree so that the physics layer can compare any
         // collider's transform against the pose it last synced.
         WorldVersion++;
+        ChangeCount++;
         _worldDirty = true;
         foreach (var c in _children) c.Invalidate();
     }
