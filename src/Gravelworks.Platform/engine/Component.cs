@@ -57,6 +57,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            Engine.HierarchyChanged();
             if (SceneObject is null || SceneObject.Detached || _dead) return;
             if (value) Engine.Lifecycle.EnableComponent(this);
             else Engine.Lifecycle.DisableComponent(this);

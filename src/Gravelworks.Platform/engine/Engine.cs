@@ -44,6 +44,15 @@ public static class Engine
     internal static SearchSystem Search { get; } = new();
     internal static Component? Current { get; set; }
 
+    /// <summary>
+    /// Bumped whenever what is shown could change shape: an object shown, hidden, re-parented,
+    /// moved among its siblings or destroyed, a component added, enabled, disabled or destroyed,
+    /// a scene loaded. Widget layout compares it to skip frames where nothing moved.
+    /// </summary>
+    internal static int HierarchyVersion { get; private set; }
+
+    internal static void HierarchyChanged() => HierarchyVersion++;
+
     public static MainThreadQueue MainThread { get; private set; } = new();
 
     /// <summary>The solver, set by the physics layer when it starts.</summary>

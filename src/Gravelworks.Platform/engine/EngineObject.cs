@@ -24,6 +24,7 @@ public abstract class EngineObject
     {
         if (o is null || o._dead || o._destroyPending) return;
         o._destroyPending = true;
+        Engine.HierarchyChanged();
         Engine.QueueDestroy(o);
     }
 

@@ -265,6 +265,8 @@ internal sealed class LifecycleSystem
     public void DestroyObject(SceneObject obj)
     {
         if (!obj.IsAlive) return;
+        // A destruction asked for earlier already counted as a change when it was asked for.
+        if (!obj.IsBeingDestroyed) Engine.HierarchyChanged();
         obj.MarkDestroyPendingDeep();
         var delivered = RentScratch();
         CollectDelivered(obj, delivered);
@@ -289,7 +291,11 @@ internal sealed class LifecycleSystem
     /// Marks a tree that never joined a scene (a file refused or only checked) as destroyed, with
     /// no calls: whatever its constructors recorded (a manager's instance) counts as absent.
     /// </summary>
-    internal static void Discard(SceneObject root) => MarkDeadDeep(root);
+    internal static void Discard(SceneObject root)
+    {
+        Engine.HierarchyChanged();
+        MarkDeadDeep(root);
+    }
 
     private static void MarkDeadDeep(SceneObject o)
     {
@@ -301,6 +307,7 @@ internal sealed class LifecycleSystem
     public void DestroyComponent(Component c)
     {
         if (!c.IsAlive) return;
+        if (!c.IsBeingDestroyed) Engine.HierarchyChanged();
         c.MarkDestroyPending();
         DeliverDisable(c);
         Engine.Routines.StopAll(c);

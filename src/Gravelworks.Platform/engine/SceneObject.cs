@@ -34,7 +34,16 @@ public sealed class SceneObject : EngineObject
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Collision layer index (0..31) used by physics masks.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set { _layer = value; LayerVersion++; }
+    }
+
+    private int _layer;
+
+    /// <summary>Bumped when any object's layer is written (the physics sync skips its layer checks otherwise).</summary>
+    internal static int LayerVersion { get; private set; }
 
     public Transform Transform { get; }
     public Scene? Scene { get; internal set; }
@@ -92,6 +101,7 @@ public sealed class SceneObject : EngineObject
 
     internal void RefreshActivity()
     {
+        Engine.HierarchyChanged();
         _activeInHierarchy = ComputeActiveInHierarchy();
         foreach (var c in Transform.ChildList) c.SceneObject.RefreshActivity();
     }
@@ -121,6 +131,7 @@ public sealed class SceneObject : EngineObject
         if (_dead) throw new InvalidOperationException($"Cannot add '{c.GetType().Name}' to the destroyed object '{_name}'.");
         c.SceneObject = this;
         _components.Add(c);
+        Engine.HierarchyChanged();
         if (!Detached) Engine.Lifecycle.ComponentAdded(c);
         return c;
     }

@@ -208,6 +208,7 @@ public static class Scenes
 
     private static void RebuildLoaded()
     {
+        Engine.HierarchyChanged();
         LoadedList.Clear();
         LoadedList.Add(ActiveScene);
         LoadedList.Add(SurvivorScene);

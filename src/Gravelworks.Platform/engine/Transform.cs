@@ -30,6 +30,9 @@ public sealed class Transform
     /// <summary>Bumped on writes to this transform's own local values and on re-parenting.</summary>
     public int LocalVersion { get; private set; }
 
+    /// <summary>Bumped when any transform anywhere moves: the physics sync skips its walk over bodies while it stands still.</summary>
+    internal static int ChangeCount { get; private set; }
+
     public Transform Root
     {
         get
@@ -235,10 +238,12 @@ public sealed class Transform
             if (roots is null) return;
             roots.Remove(SceneObject);
             roots.Insert(Math.Clamp(index, 0, roots.Count), SceneObject);
+            Engine.HierarchyChanged();
             return;
         }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Engine.HierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -246,6 +251,8 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
+        // An object on its way out is already left out of what is shown.
+        if (!SceneObject.IsBeingDestroyed) Engine.HierarchyChanged();
         if (Parent is not null) Parent._children.Remove(this);
         else SceneObject.Scene?.RootList.Remove(SceneObject);
         Parent = null;
@@ -256,11 +263,13 @@ public sealed class Transform
     {
         child.Parent = this;
         _children.Add(child);
+        Engine.HierarchyChanged();
         child.Invalidate();
     }
 
     internal void SetParentDuringAttach(Transform parent)
     {
+        Engine.HierarchyChanged();
         Parent = parent;
         Invalidate();
     }
@@ -284,6 +293,7 @@ public sealed class Transform
         // Versions are bumped through the whole subtree so that the physics layer can compare any
         // collider's transform against the pose it last synced.
         WorldVersion++;
+        ChangeCount++;
         _worldDirty = true;
         foreach (var c in _children) c.Invalidate();
     }

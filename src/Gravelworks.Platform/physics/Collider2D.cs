@@ -15,22 +15,40 @@ internal enum OutlineKind { None, Polygon, Circle, Chain }
 public abstract class Collider2D : Component, ICheckedSceneValues
 {
     /// <summary>A trigger area reports entries and exits but does not push bodies.</summary>
-    public bool isTrigger;
+    [SceneField]
+    public bool isTrigger { get => _isTrigger; set { _isTrigger = value; Touch(); } }
+
+    private bool _isTrigger;
 
     /// <summary>Where the shape sits in the object's local space, metres.</summary>
-    public Vector2 offset;
+    [SceneField]
+    public Vector2 offset { get => _offset; set { _offset = value; Touch(); } }
+
+    private Vector2 _offset;
 
     /// <summary>Kilograms per square metre; gives the body its mass when it uses automatic mass.</summary>
-    public float density = 1f;
+    [SceneField]
+    public float density { get => _density; set { _density = value; Touch(); } }
+
+    private float _density = 1f;
 
     /// <summary>Friction coefficient, no unit: 0 slides like ice, 1 grips like rubber on stone.</summary>
-    public float friction = 0.4f;
+    [SceneField]
+    public float friction { get => _friction; set { _friction = value; Touch(); } }
+
+    private float _friction = 0.4f;
 
     /// <summary>No unit: 0 no bounce, 1 bounces back as fast as it came.</summary>
-    public float bounciness;
+    [SceneField]
+    public float bounciness { get => _bounciness; set { _bounciness = value; Touch(); } }
+
+    private float _bounciness;
 
     /// <summary>Layers (0..31) this collider never touches, on top of the world's layer rules.</summary>
-    public int[] ignoreLayers = [];
+    [SceneField]
+    public int[] ignoreLayers { get => _ignoreLayers; set { _ignoreLayers = value; Touch(); } }
+
+    private int[] _ignoreLayers = [];
 
     // ---- solver state (not scene values) -----------------------------------------------------
 
@@ -43,6 +61,14 @@ public abstract class Collider2D : Component, ICheckedSceneValues
     internal Body? _staticBody;            // a collider without a body has a static solver body of its own
     internal Rigidbody2D? _body;           // the body it belongs to, once resolved
     internal bool _resolved;
+    internal bool _touched = true;         // a value was written since the last sync took them over
+
+    // Every scene value's setter: the sync looks at this component again before the next step.
+    private protected void Touch()
+    {
+        _touched = true;
+        PhysicsWorld.ValuesWritten++;
+    }
     internal long _chainStamp;
     internal int _syncedWorldVersion;
     internal ShapeFrame _frame;
@@ -101,6 +127,9 @@ public abstract class Collider2D : Component, ICheckedSceneValues
     /// <summary>True when the shape values differ from the ones last given to the solver.</summary>
     internal virtual bool ShapeValuesChanged() => false;
 
+    /// <summary>Its shape is held in arrays whose points can change in place: compared every step.</summary>
+    internal virtual bool ShapeInArrays => false;
+
     internal virtual void RememberShapeValues() { }
 
     public void CheckSceneValues(List<string> problems)
@@ -128,7 +157,10 @@ public abstract class Collider2D : Component, ICheckedSceneValues
 public sealed class BoxCollider2D : Collider2D
 {
     /// <summary>Width and height, metres (before the object's scale).</summary>
-    public Vector2 size = Vector2.One;
+    [SceneField]
+    public Vector2 size { get => _size; set { _size = value; Touch(); } }
+
+    private Vector2 _size = Vector2.One;
 
     private Vector2 _appliedSize;
 
@@ -162,7 +194,10 @@ public sealed class BoxCollider2D : Collider2D
 public sealed class CircleCollider2D : Collider2D
 {
     /// <summary>Metres (before the object's scale; the larger of its two scales counts).</summary>
-    public float radius = 0.5f;
+    [SceneField]
+    public float radius { get => _radius; set { _radius = value; Touch(); } }
+
+    private float _radius = 0.5f;
 
     private float _appliedRadius;
 
@@ -209,6 +244,8 @@ public sealed class PolygonCollider2D : Collider2D
 
     internal override bool ShapeValuesChanged() => _applied.Differs(points);
 
+    internal override bool ShapeInArrays => true;
+
     internal override void RememberShapeValues() => _applied.Remember(points);
 }
 
@@ -241,6 +278,8 @@ public sealed class EdgeCollider2D : Collider2D
     }
 
     internal override bool ShapeValuesChanged() => _applied.Differs(points);
+
+    internal override bool ShapeInArrays => true;
 
     internal override void RememberShapeValues() => _applied.Remember(points);
 }

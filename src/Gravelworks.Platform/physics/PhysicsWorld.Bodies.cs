@@ -31,6 +31,9 @@ internal sealed partial class PhysicsWorld
             b.ApplyPendingMotion();
         }
         else if (body.World is null) return;
+        // Nothing written to the body or its transform since the last step: nothing to take over.
+        else if (!b._touched && t.WorldVersion == b._syncedWorldVersion) return;
+        b._touched = false;
 
         if (b._appliedType != b.bodyType)
         {
@@ -178,10 +181,11 @@ internal sealed partial class PhysicsWorld
         {
             var b = _bodies[i];
             var body = b._body;
-            if (body is null || body.BodyType == BodyType.Static || !body.Enabled || body.World is null) continue;
+            if (body is null) continue;
             var t = b._transform!;
             // A sleeping body stands still, unless a parent's new pose carried its object along.
             if (!body.Awake && t.WorldVersion == b._syncedWorldVersion) continue;
+            if (body.BodyType == BodyType.Static || !body.Enabled || body.World is null) continue;
             t.SetPositionAndRotation(PhysicsMath.ToGame(body.Position), PhysicsMath.ToDegrees(body.Rotation));
             b._syncedWorldVersion = t.WorldVersion;
         }

@@ -51,6 +51,9 @@ internal sealed partial class PhysicsWorld
             stamp = ShapeFrame.ChainStamp(t, frameObject);
             moved = stamp != c._chainStamp;
         }
+        // Nothing moved and no value written since the last step: nothing to take over.
+        if (!moved && !c._touched && !c.ShapeInArrays && c._appliedLayer == c.SceneObject.Layer && c._appliedRulesVersion == _rulesVersion) return;
+
         // Moved under another body (or out from under one): it joins that body or the ground.
         if (moved && c.SceneObject.GetComponentInParent<Rigidbody2D>() != owner)
         {
@@ -59,6 +62,7 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
+        c._touched = false;
         // Switching between trigger and solid ends the old contacts and begins new ones.
         if (c._appliedTrigger != c.isTrigger)
         {

@@ -32,6 +32,16 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
     private bool _compact;
     private bool _orderBodies;
     private int _bodyVersion; // bumped when a body is shown or hidden: cached body searches look again
+    private int _listVersion; // bumped when a body or collider joins or leaves, or the layer rules change
+
+    // What the last full sync saw; when nothing of it changed, bodies and colliders have nothing to take over.
+    private int _seenValues = -1, _seenTransforms = -1, _seenLayers = -1, _seenList = -1, _seenRules = -1;
+    private int _arrayShapes;  // colliders whose points are compared every step
+    private bool _quiet;       // the last sync found nothing to take over
+    private bool _anyGravityForce;
+
+    /// <summary>Bumped by every write to a body's or collider's scene values.</summary>
+    internal static int ValuesWritten;
 
     public PhysicsWorld()
     {
@@ -96,6 +106,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
     internal void AddBody(Rigidbody2D b)
     {
         _bodyVersion++;
+        _listVersion++;
         b._world = this;
         b._transform = b.Transform;
         if (!b._listed)
@@ -120,6 +131,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
     internal void RemoveBody(Rigidbody2D b, bool destroying)
     {
         _bodyVersion++;
+        _listVersion++;
         var body = b._body;
         if (!destroying && b.IsAlive && body is not null && body.World is not null)
         {
@@ -151,8 +163,10 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
     {
         c._world = this;
         c._transform = c.Transform;
+        _listVersion++;
         if (c._listed) return;
         c._listed = true;
+        if (c.ShapeInArrays) _arrayShapes++;
         c._resolved = false;
         c._refused = false;
         if (!c._inList)
@@ -166,6 +180,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
     internal void RemoveCollider(Collider2D c)
     {
+        _listVersion++;
+        if (c._listed && c.ShapeInArrays) _arrayShapes--;
         c._listed = false;
         _compact = true;
         DropFixture(c);
@@ -210,6 +226,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         ApplyForces();
         _world.Step(dt);
         WritePoses();
+        _seenTransforms = Transform.ChangeCount;
         _contacts.Deliver();
     }
 
@@ -227,12 +244,35 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         _contacts.Clear();
         Array.Clear(_ignoredLayers);
         _rulesVersion++;
+        _listVersion++;
+        _arrayShapes = 0;
         _world.Gravity = new AVector2(0f, -9.81f);
         _ground = _world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
     }
 
     /// <summary>Brings the solver up to date with the components: structure, moved transforms, changed values.</summary>
     internal void Sync()
+    {
+        var values = ValuesWritten;
+        var layers = SceneObject.LayerVersion;
+        // Nothing written, moved, shown, hidden or re-layered since the last sync: only joints may have work.
+        if (values == _seenValues && Transform.ChangeCount == _seenTransforms && layers == _seenLayers
+            && _listVersion == _seenList && _rulesVersion == _seenRules && _arrayShapes == 0)
+        {
+            for (var i = 0; i < _joints.Count; i++) SyncJoint(_joints[i]);
+            _quiet = true;
+            return;
+        }
+        _quiet = false;
+        SyncAll();
+        _seenValues = values;
+        _seenLayers = layers;
+        _seenList = _listVersion;
+        _seenRules = _rulesVersion;
+        _seenTransforms = -1; // set once the poses are written back
+    }
+
+    private void SyncAll()
     {
         if (_compact) Compact();
         if (_orderBodies) OrderBodies();
@@ -292,7 +332,15 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
     private void ApplyForces()
     {
+        // With nothing taken over, the bodies that get a gravity force are the ones that got it last step.
+        if (!_quiet || _anyGravityForce) ApplyGravityForces();
+        for (var i = 0; i < _effectors.Count; i++) ApplyEffector(_effectors[i]);
+    }
+
+    private void ApplyGravityForces()
+    {
         var g = _world.Gravity;
+        var any = false;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -302,8 +350,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             var f = g * (body.Mass * b.gravityScale);
             var at = body.WorldCenter;
             body.ApplyForce(ref f, ref at);
+            any = true;
         }
-        for (var i = 0; i < _effectors.Count; i++) ApplyEffector(_effectors[i]);
+        _anyGravityForce = any;
     }
 
     private void ApplyEffector(PointEffector2D e)

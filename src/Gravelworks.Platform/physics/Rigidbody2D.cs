@@ -23,29 +23,56 @@ public enum ForceMode2D
 /// </summary>
 public sealed class Rigidbody2D : Component, ICheckedSceneValues
 {
-    public BodyKind bodyType = BodyKind.Dynamic;
+    [SceneField]
+    public BodyKind bodyType { get => _bodyType; set { _bodyType = value; Touch(); } }
+
+    private BodyKind _bodyType = BodyKind.Dynamic;
 
     /// <summary>Mass in kilograms, unless <see cref="useAutoMass"/> takes it from the colliders' densities.</summary>
-    public float mass = 1f;
+    [SceneField]
+    public float mass { get => _mass; set { _mass = value; Touch(); } }
 
-    public bool useAutoMass;
+    private float _mass = 1f;
+
+    [SceneField]
+    public bool useAutoMass { get => _useAutoMass; set { _useAutoMass = value; Touch(); } }
+
+    private bool _useAutoMass;
 
     /// <summary>Multiplies the world's gravity for this body (0: floats, 2: falls twice as hard).</summary>
-    public float gravityScale = 1f;
+    [SceneField]
+    public float gravityScale { get => _gravityScale; set { _gravityScale = value; Touch(); } }
+
+    private float _gravityScale = 1f;
 
     /// <summary>Slows the body's motion down, per second (0: none).</summary>
-    public float linearDamping;
+    [SceneField]
+    public float linearDamping { get => _linearDamping; set { _linearDamping = value; Touch(); } }
+
+    private float _linearDamping;
 
     /// <summary>Slows the body's turning down, per second.</summary>
-    public float angularDamping = 0.05f;
+    [SceneField]
+    public float angularDamping { get => _angularDamping; set { _angularDamping = value; Touch(); } }
 
-    public bool fixedRotation;
+    private float _angularDamping = 0.05f;
+
+    [SceneField]
+    public bool fixedRotation { get => _fixedRotation; set { _fixedRotation = value; Touch(); } }
+
+    private bool _fixedRotation;
 
     /// <summary>A resting body may fall asleep (it wakes when touched or pushed).</summary>
-    public bool canSleep = true;
+    [SceneField]
+    public bool canSleep { get => _canSleep; set { _canSleep = value; Touch(); } }
+
+    private bool _canSleep = true;
 
     /// <summary>Continuous collision against other moving bodies, for small fast objects.</summary>
-    public bool continuous;
+    [SceneField]
+    public bool continuous { get => _continuous; set { _continuous = value; Touch(); } }
+
+    private bool _continuous;
 
     // ---- solver state (not scene values) -----------------------------------------------------
 
@@ -59,6 +86,14 @@ public sealed class Rigidbody2D : Component, ICheckedSceneValues
     internal int _syncedWorldVersion;
     internal Vector2 _worldScale = Vector2.One;
     internal bool _massDirty;
+    internal bool _touched = true;         // a value was written since the last sync took them over
+
+    // Every scene value's setter: the sync looks at this component again before the next step.
+    private void Touch()
+    {
+        _touched = true;
+        PhysicsWorld.ValuesWritten++;
+    }
     internal int _effectorStamp;
     internal BodyKind _appliedType;
     internal float _appliedMass = float.NaN, _appliedGravityScale = float.NaN, _appliedLinearDamping = float.NaN, _appliedAngularDamping = float.NaN;

@@ -24,9 +24,12 @@ public static class WidgetLayout
     }
 
     /// <summary>The frame of a child; <paramref name="grid"/> is the parent's grid, if any, with the child's cell index.</summary>
-    public static WidgetFrame ChildFrame(in WidgetFrame parent, SceneObject child, GridLayout? grid, int cellIndex, int cellCount)
+    public static WidgetFrame ChildFrame(in WidgetFrame parent, SceneObject child, GridLayout? grid, int cellIndex, int cellCount) =>
+        ChildFrame(parent, child.GetComponent<RectTransform>(), grid, cellIndex, cellCount);
+
+    /// <summary>The frame of a child placed by <paramref name="rt"/> (null: it fills its parent or its grid cell).</summary>
+    public static WidgetFrame ChildFrame(in WidgetFrame parent, RectTransform? rt, GridLayout? grid, int cellIndex, int cellCount)
     {
-        var rt = child.GetComponent<RectTransform>();
         Rect local;
         if (grid is not null) local = grid.CellRect(parent.Local, cellIndex, cellCount);
         else if (rt is not null) local = RectTransform.Place(parent.Local, rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta);

@@ -107,6 +107,7 @@ public static partial class WidgetSystem
         Hovered = null;
         ResetFocus();
         ScreenSize = ReferenceSize;
+        ForgetLayout();
     }
 
     internal static void Register(Canvas c) { if (!CanvasList.Contains(c)) CanvasList.Add(c); }
@@ -309,13 +310,20 @@ public static partial class WidgetSystem
 
     // ---- layout walk ----------------------------------------------------------------------------
 
+    // Called at the frame's start (for presses) and again to draw; the second pass is skipped
+    // unless the engine's frame changed something the layout reads.
     private static void Rebuild()
     {
+        if (LayoutCurrent()) return;
+        BeginKeeping();
         Items.Clear();
         Hits.Clear();
         SortRootCanvases();
         foreach (var canvas in RootCanvases)
+        {
+            KeptCanvases.Add(KeptCanvas.Of(canvas));
             Visit(canvas.SceneObject, WidgetLayout.RootFrame(canvas, ScreenSize), canvas.SceneObject);
+        }
     }
 
     private static void SortRootCanvases()
@@ -359,14 +367,13 @@ public static partial class WidgetSystem
         var rect = frame.ScreenRect;
         var ppu = frame.PixelsPerUnit;
         var target = false;
-        Image? image = null;
         foreach (var c in obj.ComponentList)
         {
             if (!c.Enabled || c.IsBeingDestroyed) continue;
             switch (c)
             {
                 case Image im:
-                    image ??= im;
+                    KeptTargets.Add(new KeptTarget(im, im.raycastTarget, null, null));
                     Items.Add(new WidgetDrawItem(im, rect, frame.Alpha, ppu));
                     target |= im.raycastTarget;
                     break;
@@ -375,6 +382,7 @@ public static partial class WidgetSystem
                     target |= c is not TextLabel;
                     break;
                 case Button b:
+                    KeptTargets.Add(new KeptTarget(null, false, b, b.targetImage));
                     if (obj.GetComponent<Image>() is not { Enabled: true } && !EngineObject.Alive(b.targetImage))
                         Items.Add(new WidgetDrawItem(b, rect, frame.Alpha, ppu));
                     target = true;
@@ -388,13 +396,16 @@ public static partial class WidgetSystem
 
         var t = obj.Transform;
         var grid = t.ChildCount > 0 ? WidgetLayout.GridOf(obj) : null;
+        if (grid is not null) KeptGrids.Add(KeptGrid.Of(grid));
         var count = grid is not null ? WidgetLayout.ShownChildCount(obj) : 0;
         var index = 0;
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
             if (!WidgetLayout.IsShown(child)) continue;
-            var childFrame = WidgetLayout.ChildFrame(frame, child, grid, index++, count);
+            var rt = child.GetComponent<RectTransform>();
+            if (rt is not null) KeptRects.Add(KeptRect.Of(rt));
+            var childFrame = WidgetLayout.ChildFrame(frame, rt, grid, index++, count);
             Visit(child, childFrame, canvasObject);
         }
     }

@@ -1,0 +1,96 @@
+using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Physics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Gravelworks.Tests.PhysicsLayer;
+
+/// <summary>
+/// The sync skips bodies and colliders with nothing written since the last step; a write to a
+/// sleeping box (which the solver would otherwise never look at again) still reaches the solver
+/// before the next step.
+/// </summary>
+public class SleepingSyncTests : PhysicsTestWorld
+{
+    public static TheoryData<string> Writes() =>
+    [
+        "friction", "bounciness", "size", "offset", "trigger", "layer", "ignored layers",
+        "gravity scale", "mass", "body type", "damping", "moved", "scaled",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void A_write_to_a_sleeping_box_reaches_the_solver_at_the_next_step(string write)
+    {
+        Ground();
+        var box = Box("Box", new Vector2(0f, 0.5f));
+        var shape = box.GetComponent<BoxCollider2D>()!;
+        Steps(100);
+        Assert.False(box.IsAwake);
+
+        switch (write)
+        {
+            case "friction": shape.friction = 0.9f; break;
+            case "bounciness": shape.bounciness = 0.3f; break;
+            case "size": shape.size = new Vector2(2f, 1f); break;
+            case "offset": shape.offset = new Vector2(0.5f, 0f); break;
+            case "trigger": shape.isTrigger = true; break;
+            case "layer": box.SceneObject.Layer = 3; break;
+            case "ignored layers": shape.ignoreLayers = [0]; break;
+            case "gravity scale": box.gravityScale = 0f; break;
+            case "mass": box.mass = 5f; break;
+            case "body type": box.bodyType = BodyKind.Kinematic; break;
+            case "damping": box.linearDamping = 2f; break;
+            case "moved": box.Transform.Position = new Vector2(4f, 3f); break;
+            case "scaled": box.Transform.LocalScale = new Vector2(2f, 1f); break;
+        }
+        Steps(1);
+
+        var fixture = shape._fixture!;
+        var body = box._body!;
+        var xs = ((PolygonShape)fixture.Shape).Vertices.Select(v => v.X).ToArray();
+        switch (write)
+        {
+            case "friction": Assert.Equal(0.9f, fixture.Friction); break;
+            case "bounciness": Assert.Equal(0.3f, fixture.Restitution); break;
+            case "size" or "scaled": Assert.Equal(2f, xs.Max() - xs.Min(), 4); break;
+            case "offset": Assert.Equal(1f, xs.Max(), 4); break;
+            case "trigger": Assert.True(fixture.IsSensor); break;
+            case "layer": Assert.Equal((Category)(1 << 3), fixture.CollisionCategories); break;
+            case "ignored layers": Assert.False(fixture.CollidesWith.HasFlag(Category.Cat1)); break;
+            case "gravity scale": Assert.True(body.IgnoreGravity); break;
+            case "mass": Assert.Equal(5f, body.Mass); break;
+            case "body type": Assert.Equal(BodyType.Kinematic, body.BodyType); break;
+            case "damping": Assert.Equal(2f, body.LinearDamping); break;
+            case "moved": Assert.Equal(new Vector2(4f, 3f), box.Position, new Vector2Within(0.2f)); break;
+        }
+    }
+
+    [Fact]
+    public void Points_changed_in_place_on_a_sleeping_body_reach_the_solver()
+    {
+        Ground();
+        var o = new SceneObject("Wedge");
+        o.Transform.Position = new Vector2(0f, 0.5f);
+        PolygonCollider2D wedge = null!;
+        Engine.Construct(() =>
+        {
+            o.AddComponent<Rigidbody2D>();
+            wedge = o.AddComponent<PolygonCollider2D>();
+            wedge.points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+        });
+        Steps(100);
+        Assert.False(o.GetComponent<Rigidbody2D>()!.IsAwake);
+
+        wedge.points[2] = new Vector2(1.5f, 0.5f);
+        Steps(1);
+        Assert.Equal(1.5f, ((PolygonShape)wedge._fixture!.Shape).Vertices.Max(v => v.X), 4);
+    }
+
+    private sealed class Vector2Within(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}
