@@ -89,11 +89,15 @@ public abstract class Collider2D : Component, ICheckedSceneValues
     public bool IsInSolver => _fixture is not null && _fixture.Body is { Enabled: true, World: not null };
 
     /// <summary>The world box around the shape as its object stands now, metres.</summary>
+    private List<Vector2>? _boundsPoints;
+
     public Bounds2D Bounds
     {
         get
         {
-            var points = new List<Vector2>(8);
+            // Kept for the next call: a camera asks for its level's bounds every frame.
+            var points = _boundsPoints ??= new List<Vector2>(8);
+            points.Clear();
             GetOutline(points, out var radius);
             var t = Transform;
             if (points.Count == 0) return new Bounds2D(t.Position, t.Position);
