@@ -188,10 +188,13 @@ public static class Input
     private static void UpdateLastDevice()
     {
         KeyWentDown = Key.None;
-        for (var k = 1; k < Keys.Length && KeyWentDown == Key.None; k++)
+        // Most frames hold no key at all: one vector search finds that.
+        var firstKey = Keys.AsSpan(1).IndexOf(true);
+        for (var k = firstKey < 0 ? Keys.Length : firstKey + 1; k < Keys.Length && KeyWentDown == Key.None; k++)
             if (Keys[k] && !PreviousKeys[k]) KeyWentDown = (Key)k;
         ButtonWentDown = GamepadButton.None;
-        for (var b = 1; b < PadButtons.Length && ButtonWentDown == GamepadButton.None; b++)
+        var firstButton = PadButtons.AsSpan(1).IndexOf(true);
+        for (var b = firstButton < 0 ? PadButtons.Length : firstButton + 1; b < PadButtons.Length && ButtonWentDown == GamepadButton.None; b++)
             if (PadButtons[b] && !PreviousPadButtons[b]) ButtonWentDown = (GamepadButton)b;
         var stick = false;
         for (var a = 1; a < Axes.Length; a++) stick |= MathF.Abs(Axes[a]) > 0.5f;
@@ -231,6 +234,13 @@ public static class Input
     {
         // The previous frame's length: this frame's is not known before the engine ticks.
         var dt = Time.UnscaledDeltaTime;
+        if (Keys.AsSpan(1).IndexOf(true) < 0)
+        {
+            // No key held: what the walk below would write for every key.
+            HeldTime.AsSpan(1).Clear();
+            Repeats.AsSpan(1).Clear();
+            return;
+        }
         for (var k = 1; k < Keys.Length; k++)
         {
             if (!Keys[k]) { HeldTime[k] = 0; Repeats[k] = false; continue; }

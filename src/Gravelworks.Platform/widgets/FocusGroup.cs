@@ -14,4 +14,8 @@ public sealed class FocusGroup : Component
 
     /// <summary>The button Escape and the gamepad's B press; none: the group leaves the Back key to the game.</summary>
     public Button? backButton;
+
+    protected override void OnEnable() => WidgetSystem.Register(this);
+
+    protected override void OnDisable() => WidgetSystem.Unregister(this);
 }

@@ -23,6 +23,19 @@ public static partial class WidgetSystem
     private static readonly List<(Button Button, FocusGroup Group, Rect Rect)> Reachable = [];
     private static FocusMove _stickHeld;
 
+    // The groups shown now; in play none is, and the walk over every button is skipped.
+    private static readonly List<FocusGroup> FocusGroups = [];
+
+    internal static void Register(FocusGroup g) { if (!FocusGroups.Contains(g)) FocusGroups.Add(g); }
+    internal static void Unregister(FocusGroup g) => FocusGroups.Remove(g);
+
+    private static bool AnyFocusGroupShown()
+    {
+        for (var i = 0; i < FocusGroups.Count; i++)
+            if (FocusGroups[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
     /// <summary>The button that Enter or the gamepad's A presses now; null when no focus group is on top.</summary>
     public static Button? FocusedButton { get; private set; }
 
@@ -140,6 +153,7 @@ public static partial class WidgetSystem
     private static void CollectReachable()
     {
         Reachable.Clear();
+        if (!AnyFocusGroupShown()) return;
         foreach (var (target, rect, canvasObject) in Hits)
         {
             if (!target.IsAlive || !target.ActiveInHierarchy) continue;

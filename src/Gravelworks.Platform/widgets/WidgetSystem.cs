@@ -100,6 +100,7 @@ public static partial class WidgetSystem
         CanvasList.Clear();
         RootCanvases.Clear();
         Joysticks.Clear();
+        FocusGroups.Clear();
         Items.Clear();
         Hits.Clear();
         Captures.Clear();
@@ -249,9 +250,26 @@ public static partial class WidgetSystem
 
     private static bool IsCovered(SceneObject o)
     {
-        if (!WidgetLayout.TryLocate(o, out var f)) return false;
-        var hit = HitTest(f.ScreenRect.Center, out _);
+        // A shown stick takes presses, so the frame-start layout already has its rectangle.
+        if (!TryKeptRect(o, out var rect))
+        {
+            if (!WidgetLayout.TryLocate(o, out var f)) return false;
+            rect = f.ScreenRect;
+        }
+        var hit = HitTest(rect.Center, out _);
         return hit is not null && hit != o && !hit.Transform.IsChildOf(o.Transform);
+    }
+
+    private static bool TryKeptRect(SceneObject o, out Rect rect)
+    {
+        for (var i = 0; i < Hits.Count; i++)
+        {
+            if (Hits[i].Target != o) continue;
+            rect = Hits[i].Rect;
+            return true;
+        }
+        rect = default;
+        return false;
     }
 
     private static bool IsOver(Button b, Vector2 point) =>

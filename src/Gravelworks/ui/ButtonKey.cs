@@ -26,7 +26,7 @@ public class ButtonKey : Component
         var keyDown = key != Key.None && Input.GetKeyDown(key) && !(key == Key.Escape && WidgetSystem.BackTaken);
         var padDown = pad != GamepadButton.None && Input.GetButtonDown(pad) && !(pad == GamepadButton.East && WidgetSystem.BackTaken);
         // Enter and A belong to the focused button of a panel that is up.
-        if ((key is Key.Enter || pad == GamepadButton.South) && WidgetSystem.FocusedButton is not null && WidgetSystem.ActiveFocusGroup is not null)
+        if ((keyDown || padDown) && (key is Key.Enter || pad == GamepadButton.South) && WidgetSystem.FocusedButton is not null && WidgetSystem.ActiveFocusGroup is not null)
         {
             keyDown &= key != Key.Enter;
             padDown &= pad != GamepadButton.South;
