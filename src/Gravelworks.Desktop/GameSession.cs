@@ -124,9 +124,13 @@ internal sealed class GameSession : IDisposable
     public void LoadStartScene()
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        var jitBefore = System.Runtime.JitInfo.GetCompilationTime();
+        var methodsBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
         var scene = StartScene();
         GameRun.LoadFirstScene(scene);
-        Log.Info($"Scene {scene} loaded in {watch.Elapsed.TotalMilliseconds:0.0} ms");
+        var jit = System.Runtime.JitInfo.GetCompilationTime() - jitBefore;
+        var methods = System.Runtime.JitInfo.GetCompiledMethodCount() - methodsBefore;
+        Log.Info($"Scene {scene} loaded in {watch.Elapsed.TotalMilliseconds:0.0} ms (compiling {methods} methods took {jit.TotalMilliseconds:0.0} ms of it)");
     }
 
     public void PrintSummary(Scene scene)

@@ -9,8 +9,25 @@ public static class ComponentTypes
     private static int _builtAtLoads;
 
     // A map built before an assembly of components loaded would not know them (a test run that
-    // starts with an engine-only scene): every load makes the next lookup build the map again.
-    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref _loads);
+    // starts with an engine-only scene): such a load makes the next lookup build the map again.
+    // Only assemblies built on this one can hold components; the runtime's own hold thousands of
+    // types, and walking them cost a first scene load over 100 ms.
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
+    {
+        if (MayHoldComponents(e.LoadedAssembly)) Interlocked.Increment(ref _loads);
+    };
+
+    private static readonly System.Reflection.Assembly Home = typeof(Component).Assembly;
+    private static readonly string? HomeName = Home.GetName().Name;
+
+    private static bool MayHoldComponents(System.Reflection.Assembly asm)
+    {
+        if (asm == Home) return true;
+        if (asm.IsDynamic) return false;
+        foreach (var reference in asm.GetReferencedAssemblies())
+            if (string.Equals(reference.Name, HomeName, StringComparison.Ordinal)) return true;
+        return false;
+    }
 
     public static Type? Find(string name, out string problem)
     {
@@ -35,7 +52,7 @@ public static class ComponentTypes
             var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (asm.IsDynamic) continue;
+                if (!MayHoldComponents(asm)) continue;
                 Type[] types;
                 try { types = asm.GetTypes(); }
                 catch (System.Reflection.ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
