@@ -119,6 +119,10 @@ public static class WindowHost
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("The game window could not be opened: there is no display (DISPLAY is not set). Use --headless to run without one, or xvfb-run for a virtual display.");
+        // Pictures and glyphs are made on workers while the window and its GL context open.
+        using var art = new ArtTextures();
+        art.StartPainting();
+        using var fonts = WindowFonts.StartLoading();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -140,7 +144,9 @@ public static class WindowHost
         SetIcon();
 
         RaylibAudioDevice? audio = null;
-        var drawer = new WorldDrawer();
+        var drawer = new WorldDrawer(art, fonts);
+        foreach (var layer in ScreenLayers)
+            if (layer is WidgetDrawer widgets) widgets.Share(art, fonts);
         var status = 0;
         _focused = false;
         _seenFocus = false;
@@ -157,7 +163,6 @@ public static class WindowHost
                 _ = Task.Run(() => { foreach (var clip in SoundClips.All) _ = clip.Samples; });
             }
             drawer.ScreenLayers.AddRange(ScreenLayers);
-            drawer.Preload();
             Drawer = drawer;
             if (options.Fullscreen) SetFullscreen(true);
             Platform.Input.FullScreenKeys.ToggleRequested += ToggleFullscreen;
@@ -175,6 +180,9 @@ public static class WindowHost
             Platform.Audio.Audio.Device = new NullAudioDevice();
             audio?.Dispose();
             drawer.Dispose();
+            // Textures go while the GL context is still there.
+            art.Dispose();
+            fonts.Dispose();
             Raylib.CloseWindow();
         }
         return status;

@@ -5,23 +5,31 @@ using Raylib_cs;
 namespace Gravelworks.Desktop.Rendering;
 
 /// <summary>
-/// The painted sprites and fill patterns as GPU textures. Painting starts on worker threads when
-/// the window opens (<see cref="StartPainting"/>); a picture is uploaded (on the window's thread)
-/// when first asked for, waiting only for its own painting, so the first screen does not wait
-/// for all the others.
+/// The painted sprites and fill patterns as GPU textures, for the world and the widgets alike.
+/// Painting (and each sprite's smaller copies) starts on worker threads before the window opens
+/// (<see cref="StartPainting"/>); a picture is uploaded (on the window's thread) when first asked
+/// for, waiting only for its own painting, so the first screen does not wait for all the others.
 /// </summary>
 internal sealed class ArtTextures : IDisposable
 {
     private readonly Dictionary<Sprite, Texture2D> _sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Texture2D[] _patterns = new Texture2D[Enum.GetValues<FillPattern>().Length];
     private readonly bool[] _patternMade = new bool[Enum.GetValues<FillPattern>().Length];
-    private readonly ConcurrentDictionary<object, Lazy<PixelImage>> _painting = new();
+    private readonly ConcurrentDictionary<object, Lazy<MipChain>> _painting = new();
 
-    private Lazy<PixelImage> Painting(Sprite sprite) =>
-        _painting.GetOrAdd(sprite, static key => new Lazy<PixelImage>(((Sprite)key).Paint));
+    // Sprites are drawn smaller than painted (trilinear, with mipmaps); patterns are mostly
+    // magnified and drawn bilinear, which never reads a smaller copy.
+    private Lazy<MipChain> Painting(Sprite sprite) =>
+        _painting.GetOrAdd(sprite, static key => new Lazy<MipChain>(() => Mipped(((Sprite)key).Paint())));
 
-    private Lazy<PixelImage> Painting(FillPattern pattern) =>
-        _painting.GetOrAdd(pattern, static key => new Lazy<PixelImage>(() => PatternArt.Paint((FillPattern)key)));
+    private Lazy<MipChain> Painting(FillPattern pattern) =>
+        _painting.GetOrAdd(pattern, static key => new Lazy<MipChain>(() =>
+        {
+            var img = PatternArt.Paint((FillPattern)key);
+            return MipChain.Single(img.Pixels, img.Width, img.Height, 4);
+        }));
+
+    private static MipChain Mipped(PixelImage img) => MipChain.Build(img.Pixels, img.Width, img.Height, 4);
 
     /// <summary>Paints every picture not yet made on worker threads; returns at once.</summary>
     public void StartPainting()
@@ -51,27 +59,27 @@ internal sealed class ArtTextures : IDisposable
         return _patterns[i];
     }
 
-    public static unsafe Texture2D Upload(PixelImage img, bool repeat)
+    private static Texture2D Upload(MipChain chain, bool repeat)
     {
-        Texture2D tex;
-        fixed (byte* p = img.Pixels)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = img.Width,
-                Height = img.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
+        var tex = Load(chain, PixelFormat.UncompressedR8G8B8A8);
         // Patterns are mostly magnified and cover much of the screen: the cheaper filter is enough.
         Raylib.SetTextureFilter(tex, repeat ? TextureFilter.Bilinear : TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }
+
+    /// <summary>Uploads a chain with all its levels (the window's thread only).</summary>
+    public static unsafe Texture2D Load(MipChain chain, PixelFormat format)
+    {
+        fixed (byte* p = chain.Data)
+        {
+            var image = new Image { Data = p, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = format };
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    /// <summary>The texture of a sprite by its name, or null when there is no such sprite.</summary>
+    public Texture2D? Find(string name) => Sprites.Find(name) is { } sprite ? Get(sprite) : null;
 
     public void Dispose()
     {

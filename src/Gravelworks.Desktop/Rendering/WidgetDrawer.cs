@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Input;
-using Gravelworks.Platform.Rendering;
 using Gravelworks.Platform.Widgets;
 using Raylib_cs;
 using Color = Gravelworks.Platform.Engine.Color;
@@ -25,14 +24,24 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
     private static readonly RColor KeyCapHeld = new(47, 140, 240, 235);
     private const int Segments = 16;
 
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
-    private WidgetFonts? _fonts;
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private WindowFonts? _shownFonts;
+    private ArtTextures? _sharedArt;
+    private WindowFonts? _ownFonts;
+    private ArtTextures? _ownArt;
 
-    /// <summary>Textures for sprite names from elsewhere (the world drawer's), tried before the drawer's own.</summary>
-    public Func<string, Texture2D?>? SpriteLookup { get; set; }
+    /// <summary>Draws with the window's pictures and fonts (made once for the world and the widgets).</summary>
+    public void Share(ArtTextures art, WindowFonts fonts)
+    {
+        _sharedArt = art;
+        _shownFonts = fonts;
+        _textures.Clear();
+    }
 
-    public WidgetFonts Fonts => _fonts ??= WidgetFonts.Load();
+    public WindowFonts Fonts => _shownFonts ??= _ownFonts = WindowFonts.StartLoading();
+
+    private ArtTextures Art => _sharedArt ?? (_ownArt ??= new ArtTextures());
 
     /// <summary>Draws at the window's current size.</summary>
     public void Draw() => Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -56,11 +65,12 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
-            if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
-        _fonts?.Dispose();
-        _fonts = null;
+        _ownArt?.Dispose();
+        _ownArt = null;
+        _ownFonts?.Dispose();
+        if (ReferenceEquals(_shownFonts, _ownFonts)) _shownFonts = null;
+        _ownFonts = null;
     }
 
     // ---- images and buttons -------------------------------------------------------------------
@@ -250,26 +260,11 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
 
     private Texture2D? Texture(string name)
     {
-        // Textures from the lookup belong to their owner; the painted ones made here are ours.
-        if (SpriteLookup?.Invoke(name) is { } shared) return shared;
-        if (_textures.TryGetValue(name, out var cached)) return cached;
-        Texture2D? tex = Sprites.Find(name) is { } sprite ? Upload(sprite.Paint()) : null;
+        // The pictures belong to the art they came from; this only remembers which is which.
+        if (_textures.TryGetValue(name, out var known)) return known;
+        var tex = Art.Find(name);
         if (tex is null) Log.Info($"Widgets: no sprite named '{name}'; a flat shape is drawn instead");
         _textures[name] = tex;
-        return tex;
-    }
-
-    private static unsafe Texture2D Upload(PixelImage img)
-    {
-        Texture2D tex;
-        fixed (byte* p = img.Pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
 

@@ -18,20 +18,21 @@ namespace Gravelworks.Desktop.Rendering;
 /// </summary>
 public sealed class WorldDrawer : IFrameDrawer, IDisposable
 {
-    private readonly ArtTextures _art = new();
+    private readonly ArtTextures _art;
+    private readonly WindowFonts _fonts;
     private readonly BackdropPainter _backdrop;
     private Vector2[] _screen = new Vector2[64];
     private Vector2[] _local = new Vector2[64];
     private Vector2[] _uv = new Vector2[64];
-    private Font _font;
-    private bool _ownFont;
     private CameraView _view;
     private readonly ConditionalWeakTable<TextRenderer, NativeText> _texts = new();
 
-    public WorldDrawer()
+    /// <summary>A drawer for the open window, with the window's pictures and fonts (it owns neither).</summary>
+    internal WorldDrawer(ArtTextures art, WindowFonts fonts)
     {
+        _art = art;
+        _fonts = fonts;
         _backdrop = new BackdropPainter(_art);
-        _font = Raylib.GetFontDefault();
         Prim.Open();
     }
 
@@ -50,15 +51,8 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     /// <summary>The view used by the last frame.</summary>
     public CameraView View => _view;
 
-    /// <summary>Font for world text; raylib's own font until one is loaded.</summary>
-    public Font Font => _font;
-
-    /// <summary>Starts painting every picture in the background and loads the world font.</summary>
-    public void Preload()
-    {
-        _art.StartPainting();
-        LoadFont();
-    }
+    /// <summary>Font for world text: the window's bold font.</summary>
+    public Font Font => _fonts.Bold;
 
     private Scene? _preparedScene;
 
@@ -81,19 +75,6 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             }
         }
         if (Sprites.Find("cloud") is { } cloud) _art.Get(cloud);
-    }
-
-    private void LoadFont()
-    {
-        if (_ownFont) return;
-        var path = FontFinder.Find();
-        if (path is null) return;
-        var f = Raylib.LoadFontEx(path, 96, null!, 0);
-        if (f.Texture.Id == 0 || f.GlyphCount == 0) return;
-        Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        _font = f;
-        _ownFont = true;
     }
 
     public void Draw()
@@ -214,7 +195,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         var utf8 = _texts.GetValue(x, static _ => new NativeText());
         var text = utf8.For(x.text);
         var spacing = px * 0.04f;
-        var measured = Raylib.MeasureTextEx(_font, text, px, spacing);
+        var measured = Raylib.MeasureTextEx(Font, text, px, spacing);
         var origin = new Vector2(x.alignment switch
         {
             TextAlignment.Left => 0f,
@@ -231,10 +212,10 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             for (var i = 0; i < 8; i++)
             {
                 var (sn, cs) = MathF.SinCos(i * MathF.PI / 4f);
-                Raylib.DrawTextPro(_font, text, pos + new Vector2(cs * o, sn * o), origin, rot, px, spacing, oc);
+                Raylib.DrawTextPro(Font, text, pos + new Vector2(cs * o, sn * o), origin, rot, px, spacing, oc);
             }
         }
-        Raylib.DrawTextPro(_font, text, pos, origin, rot, px, spacing, Prim.ToR(x.color));
+        Raylib.DrawTextPro(Font, text, pos, origin, rot, px, spacing, Prim.ToR(x.color));
     }
 
     // ---- shapes -------------------------------------------------------------------------------
@@ -468,35 +449,8 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
 
     public void Dispose()
     {
-        _art.Dispose();
         FreeTarget();
         Prim.Close();
-        if (_ownFont) Raylib.UnloadFont(_font);
-        _ownFont = false;
-    }
-}
-
-/// <summary>Finds a TrueType font on the system for world text.</summary>
-internal static class FontFinder
-{
-    private static readonly string[] Candidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "C:/Windows/Fonts/segoeuib.ttf",
-        "C:/Windows/Fonts/arialbd.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-    ];
-
-    public static string? Find()
-    {
-        foreach (var c in Candidates)
-            if (File.Exists(c)) return c;
-        return null;
     }
 }
 
