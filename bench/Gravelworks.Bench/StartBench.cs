@@ -6,10 +6,12 @@ using Gravelworks.Desktop;
 namespace Gravelworks.Bench;
 
 /// <summary>
-/// Start-up as the player meets it, each in a fresh process of the built program: the window's
-/// cold start (process start to the first drawn frame, read from the game's log; run under
-/// xvfb-run) and, without a window, the first load of each scene of the build list (the load
-/// alone, JIT included). Five runs each; medians and ranges.
+/// Start-up as the player meets it, each in a fresh process of the program: the window's cold
+/// start (process start to the first drawn frame, read from the game's log; run under xvfb-run)
+/// and, without a window, the first load of each scene of the build list (the load alone, JIT
+/// included). Five runs each; medians and ranges. Measured twice: the program as built here, and
+/// published as players get it (precompiled, ReadyToRun), which the bench publishes to a
+/// temporary folder first (BENCH_PUBLISH=0 skips it; BENCH_PROGRAM measures another build instead).
 /// </summary>
 internal static partial class StartBench
 {
@@ -17,8 +19,52 @@ internal static partial class StartBench
 
     public static void Run(TextWriter output)
     {
-        // BENCH_PROGRAM: another build of the program to start (a published one, say).
-        var program = Environment.GetEnvironmentVariable("BENCH_PROGRAM") is { Length: > 0 } other ? other : typeof(WindowHost).Assembly.Location;
+        if (Environment.GetEnvironmentVariable("BENCH_PROGRAM") is { Length: > 0 } other)
+        {
+            Measure(output, other, "");
+            return;
+        }
+        Measure(output, typeof(WindowHost).Assembly.Location, " (as built)");
+        if (Environment.GetEnvironmentVariable("BENCH_PUBLISH") == "0") return;
+        var folder = Directory.CreateTempSubdirectory("gw-published-").FullName;
+        try
+        {
+            if (Publish(folder, output) is { } published) Measure(output, published, " (published, ReadyToRun)");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Publishes the program from the source tree the bench was built in; null when it cannot.</summary>
+    private static string? Publish(string folder, TextWriter output)
+    {
+        string? project = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && project is null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Gravelworks.Desktop", "Gravelworks.Desktop.csproj");
+            if (File.Exists(candidate)) project = candidate;
+        }
+        if (project is null)
+        {
+            output.WriteLine("start: published build skipped (no source tree above the bench)");
+            return null;
+        }
+        var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", folder, "-v", "quiet", "-m:4" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var log = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        var dll = Path.Combine(folder, "Gravelworks.Desktop.dll");
+        if (p.ExitCode == 0 && File.Exists(dll)) return dll;
+        output.WriteLine($"start: published build skipped (dotnet publish failed: {log.Trim().Split('\n').LastOrDefault()})");
+        return null;
+    }
+
+    private static void Measure(TextWriter output, string program, string label)
+    {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             output.WriteLine("start: window skipped (no display; run under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
         else
@@ -31,7 +77,7 @@ internal static partial class StartBench
                 whole.Add(ms);
                 if (Number(FirstFrame(), log) is { } f) firstFrame.Add(f);
             }
-            output.WriteLine($"start: window cold start, process start to first drawn frame: {Summary(firstFrame)} ms; whole run with --frames 1 (exit included) {Summary(whole)} ms");
+            output.WriteLine($"start{label}: window cold start, process start to first drawn frame: {Summary(firstFrame)} ms; whole run with --frames 1 (exit included) {Summary(whole)} ms");
         }
 
         var content = Platform.Engine.ContentLibrary.FindDefault();
@@ -47,7 +93,7 @@ internal static partial class StartBench
             }
             loads.Add($"{names[scene]} {Summary(times)}");
         }
-        output.WriteLine($"start: first scene load in a fresh process (ms): {string.Join("; ", loads)}");
+        output.WriteLine($"start{label}: first scene load in a fresh process (ms): {string.Join("; ", loads)}");
     }
 
     private static (string Log, double Ms) RunProgram(string program, params string[] args)

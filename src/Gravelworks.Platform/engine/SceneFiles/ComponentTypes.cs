@@ -29,6 +29,16 @@ public static class ComponentTypes
         return false;
     }
 
+    /// <summary>
+    /// Finds the component types and their scene fields on a worker, so that the first scene load
+    /// finds them ready (a first load spent about 15 ms on it); returns at once.
+    /// </summary>
+    public static void PrepareInBackground() => _ = Task.Run(static () =>
+    {
+        foreach (var list in Map().Values)
+            foreach (var t in list) _ = SceneFields.Of(t);
+    });
+
     public static Type? Find(string name, out string problem)
     {
         problem = "";

@@ -75,6 +75,7 @@ public sealed class ContentLibrary
     /// <summary>Sets the engine's build list and template lookup from this folder.</summary>
     public void Install()
     {
+        ComponentTypes.PrepareInBackground();
         var names = ReadBuildList();
         Scenes.SetBuildList(names.Select(n => (SceneSource)new FileSceneSource(this, n)));
         Templates.Clear();
