@@ -183,11 +183,14 @@ internal sealed partial class PhysicsWorld
             var body = b._body;
             if (body is null) continue;
             var t = b._transform!;
-            // A sleeping body stands still, unless a parent's new pose carried its object along.
-            if (!body.Awake && t.WorldVersion == b._syncedWorldVersion) continue;
+            // A sleeping body stands still, unless a parent's new pose carried its object along;
+            // the step it fell asleep in still moved it, so that pose is written once more.
+            var awake = body.Awake;
+            if (!awake && !b._wroteAwake && t.WorldVersion == b._syncedWorldVersion) continue;
             if (body.BodyType == BodyType.Static || !body.Enabled || body.World is null) continue;
             t.SetPositionAndRotation(PhysicsMath.ToGame(body.Position), PhysicsMath.ToDegrees(body.Rotation));
             b._syncedWorldVersion = t.WorldVersion;
+            b._wroteAwake = awake;
         }
     }
 }

@@ -84,6 +84,7 @@ public sealed class Rigidbody2D : Component, ICheckedSceneValues
     internal Transform? _transform;
     internal int _depth;
     internal int _syncedWorldVersion;
+    internal bool _wroteAwake = true;      // awake when its pose was last written to the transform
     internal Vector2 _worldScale = Vector2.One;
     internal bool _massDirty;
     internal bool _touched = true;         // a value was written since the last sync took them over

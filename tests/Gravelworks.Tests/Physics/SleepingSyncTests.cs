@@ -67,6 +67,22 @@ public class SleepingSyncTests : PhysicsTestWorld
     }
 
     [Fact]
+    public void A_box_that_falls_asleep_shows_where_the_solver_left_it()
+    {
+        Ground();
+        var box = Box("Box", new Vector2(0.3f, 2f));
+        box.Transform.Rotation = 20f;
+        Steps(1);
+        var steps = 0;
+        while (box.IsAwake && steps++ < 600) Steps(1);
+
+        Assert.False(box.IsAwake);
+        var body = box._body!;
+        Assert.Equal(PhysicsMath.ToGame(body.Position), box.Transform.Position);
+        Assert.Equal(PhysicsMath.ToDegrees(body.Rotation), box.Transform.Rotation, 4);
+    }
+
+    [Fact]
     public void Points_changed_in_place_on_a_sleeping_body_reach_the_solver()
     {
         Ground();
