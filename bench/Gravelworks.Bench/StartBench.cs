@@ -52,6 +52,10 @@ internal static partial class StartBench
             return null;
         }
         var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        // Precompiled images left from an earlier publish can survive a change of the code they
+        // were made from (a stale image crashed the program at start): make them again.
+        var images = Path.Combine(Path.GetDirectoryName(project)!, "obj", "Release", "net10.0", rid, "R2R");
+        try { if (Directory.Exists(images)) Directory.Delete(images, recursive: true); } catch (IOException) { }
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", folder, "-v", "quiet", "-m:4" }) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
