@@ -60,5 +60,9 @@ public static class PlatformRun
         RewardedVideo.Service = new SponsorClipService();
 
         foreach (var step in Steps) step();
+
+        // The engine's frame code compiles on workers from the start of the first run, so the
+        // first scene load finds most of it ready.
+        Engine.CodeWarmup.BeginEngine();
     }
 }
