@@ -10,8 +10,9 @@ namespace Gravelworks.Platform.Engine;
 /// <summary>
 /// Makes ready the code a scene will run before its first frame, so the first coin, the first
 /// tap or the finish does not stall a frame on the JIT. Two roots: the frame step (the engine,
-/// physics, widgets, and what they call), started on the first reset of a process; and at each
-/// scene load, the component types the scene holds and those of the templates it names. From
+/// physics, widgets, and what they call), started once per process (by the host as it starts,
+/// else by the first reset); and at each scene load, the component types the scene holds and
+/// those of the templates it names. Reading a scene's file is the load itself and left out. From
 /// there the call instructions of every method body are followed through the program's code
 /// (ours and the libraries beside it); a call through an interface or a virtual method goes to
 /// each implementation, except components no loaded scene holds. Methods are compiled on worker
@@ -163,9 +164,10 @@ internal static class CodeWarmup
         }
     }
 
+    // The runtime's own methods are precompiled, apart from its generic code on our structs.
     private static void Take(MethodBase m, ConcurrentBag<MethodBase> wave)
     {
-        if (m.ContainsGenericParameters || m.IsAbstract) return;
+        if (m.ContainsGenericParameters || m.IsAbstract || !ShouldWalk(m)) return;
         if (Taken.TryAdd(m, 0)) wave.Add(m);
     }
 
@@ -248,6 +250,9 @@ internal static class CodeWarmup
     private static void TakeCallee(MethodBase callee, bool constructs, ConcurrentBag<MethodBase> next)
     {
         var declaring = callee.DeclaringType;
+        // Reading the next scene's file runs on the main thread before the frame it changes: it is
+        // the load itself, with no frame to save.
+        if (declaring is not null && typeof(SceneSource).IsAssignableFrom(declaring) && callee.Name == nameof(SceneSource.Prepare)) return;
         if (constructs && declaring is not null && IsOurs(declaring)) TakeConstructed(declaring, next);
         // A component added by code (AddComponent<AudioSource>) is one the scene will hold.
         if (callee.IsGenericMethod)
