@@ -194,15 +194,25 @@ internal static class CodeWarmup
     }
 
     // The program's code is followed into all its calls. The runtime's own is precompiled, but
-    // not for a struct of ours or a tuple (a list of them): there only calls within the same
-    // generic type are followed (a list's Add to its growing).
+    // not its generic code on a struct (a list of ours, of tuples, of an enumeration): there only
+    // calls within the same type are followed (a list's Add to its growing).
     private static bool ShouldWalk(MethodBase m) =>
-        m.DeclaringType is { } d && (IsProgram(d.Assembly) || (d.IsGenericType && HasStructArgument(d.GetGenericArguments())));
+        m.DeclaringType is { } d && (IsProgram(d.Assembly) || (d.IsGenericType && HasStructArgument(d.GetGenericArguments())) ||
+            (m.IsGenericMethod && HasStructArgument(m.GetGenericArguments())));
+
+    // A generic type and the types nested in it (a list and its enumerator).
+    private static bool SameFamily(Type? a, Type? b)
+    {
+        if (a is null || b is null) return false;
+        var da = a.IsGenericType ? a.GetGenericTypeDefinition() : a;
+        var db = b.IsGenericType ? b.GetGenericTypeDefinition() : b;
+        return da == db || da.DeclaringType == db || db.DeclaringType == da;
+    }
 
     private static bool HasStructArgument(Type[] types)
     {
         foreach (var t in types)
-            if ((t.IsValueType && !t.IsPrimitive && !t.IsEnum) || (t.IsGenericType && HasStructArgument(t.GetGenericArguments()))) return true;
+            if (t.IsValueType || (t.IsGenericType && HasStructArgument(t.GetGenericArguments()))) return true;
         return false;
     }
 
@@ -230,7 +240,7 @@ internal static class CodeWarmup
             }
             else if (operand == OperandType.InlineMethod)
             {
-                if (ResolveMethod(m.Module, token, typeArgs, methodArgs) is { } callee && (ours || callee.DeclaringType == m.DeclaringType))
+                if (ResolveMethod(m.Module, token, typeArgs, methodArgs) is { } callee && (ours || SameFamily(callee.DeclaringType, m.DeclaringType)))
                 {
                     TakeCallee(callee, code == OpCodes.Newobj.Value, next);
                     if (constrained is not null && ImplementationOn(constrained, callee) is { } own) TakeCallee(own, false, next);
