@@ -194,7 +194,8 @@ internal static class CodeWarmup
     }
 
     // The program's code is followed into all its calls. The runtime's own is precompiled, but
-    // not its generic code on a struct (a list of ours, of tuples, of an enumeration): there only
+    // not its generic code on a struct (a list of ours, of tuples, of an enumeration; the
+    // runtime carries its own for numbers): there only
     // calls within the same type are followed (a list's Add to its growing).
     private static bool ShouldWalk(MethodBase m) =>
         m.DeclaringType is { } d && (IsProgram(d.Assembly) || (d.IsGenericType && HasStructArgument(d.GetGenericArguments())) ||
@@ -212,7 +213,7 @@ internal static class CodeWarmup
     private static bool HasStructArgument(Type[] types)
     {
         foreach (var t in types)
-            if (t.IsValueType || (t.IsGenericType && HasStructArgument(t.GetGenericArguments()))) return true;
+            if ((t.IsValueType && !t.IsPrimitive) || (t.IsGenericType && HasStructArgument(t.GetGenericArguments()))) return true;
         return false;
     }
 
