@@ -121,7 +121,9 @@ internal static class CodeWarmup
         var wave = new ConcurrentBag<MethodBase>();
         foreach (var m in roots) Take(m, wave);
         foreach (var type in components) TakeComponent(type, wave);
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        // The runtime's locks keep more than about eight workers from going any faster; half the
+        // cores leaves the main thread (reading the scene meanwhile) room.
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) };
         while (!wave.IsEmpty)
         {
             var next = new ConcurrentBag<MethodBase>();
