@@ -24,6 +24,7 @@ internal static class CodeWarmup
     // Methods already taken (walked and compiled, or being so): later loads add only what is new.
     private static readonly ConcurrentDictionary<MethodBase, byte> Taken = new();
     private static readonly ConcurrentDictionary<Type, byte> TypesTaken = new();
+    private static readonly ConcurrentDictionary<Type, byte> ComponentsTaken = new();
     private static readonly ConcurrentDictionary<MethodBase, MethodBase[]> Implementations = new();
     private static readonly ConcurrentDictionary<(Module, int), MethodBase?> ResolvedMethods = new();
     private static readonly ConcurrentDictionary<(Module, int), FieldInfo?> ResolvedFields = new();
@@ -56,7 +57,7 @@ internal static class CodeWarmup
         var visited = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var root in roots) CollectTree(root, components, visited);
         var engine = _engine!;
-        if (components.All(TypesTaken.ContainsKey)) return engine;
+        if (components.All(ComponentsTaken.ContainsKey)) return engine;
         var scene = Task.Run(() => Warm([], components));
         return Task.WhenAll(engine, scene);
     }
@@ -142,7 +143,7 @@ internal static class CodeWarmup
     {
         for (var t = type; t is not null && t != typeof(Component) && IsOurs(t) && !t.ContainsGenericParameters; t = t.BaseType)
         {
-            if (!TypesTaken.TryAdd(t, 0)) return;
+            if (!ComponentsTaken.TryAdd(t, 0)) return;
             const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (var m in t.GetMethods(all)) Take(m, wave);
             foreach (var c in t.GetConstructors(all)) Take(c, wave);
@@ -273,7 +274,7 @@ internal static class CodeWarmup
                 if (typeof(Component).IsAssignableFrom(arg) && !arg.ContainsGenericParameters && IsOurs(arg)) TakeComponent(arg, next);
         if (callee.IsVirtual && declaring is not null && IsProgram(declaring.Assembly))
             foreach (var impl in ImplementationsOf(callee))
-                if (impl.DeclaringType is not { } t || !typeof(Component).IsAssignableFrom(t) || TypesTaken.ContainsKey(t)) Take(impl, next);
+                if (impl.DeclaringType is not { } t || !typeof(Component).IsAssignableFrom(t) || ComponentsTaken.ContainsKey(t)) Take(impl, next);
         Take(callee, next);
     }
 
