@@ -35,6 +35,7 @@ internal static class CodeWarmup
     private static readonly string RuntimeFolder = Path.GetDirectoryName(typeof(object).Assembly.Location) ?? "";
     private static readonly Lock Gate = new();
     private static Task? _engine;
+    private static int _walked;
 
     /// <summary>Starts making ready the engine's frame step on worker threads, once per process.</summary>
     public static void BeginEngine()
@@ -60,6 +61,20 @@ internal static class CodeWarmup
         if (components.All(ComponentsTaken.ContainsKey)) return engine;
         var scene = Task.Run(() => Warm([], components));
         return Task.WhenAll(engine, scene);
+    }
+
+    /// <summary>
+    /// After a load has waited for its warm-up: the walk's garbage (method bodies read, members
+    /// resolved) is collected here, in the pause the player expects, and not by the first
+    /// collection in a level frame, which it made a 10-15 ms frame.
+    /// </summary>
+    public static void Settle()
+    {
+        if (Interlocked.Exchange(ref _walked, 0) == 0) return;
+        ResolvedMethods.Clear();
+        ResolvedFields.Clear();
+        Implementations.Clear();
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     // Component types of the tree, and of the templates its scene fields name (a coin's sparkle).
@@ -122,6 +137,7 @@ internal static class CodeWarmup
         var wave = new ConcurrentBag<MethodBase>();
         foreach (var m in roots) Take(m, wave);
         foreach (var type in components) TakeComponent(type, wave);
+        if (!wave.IsEmpty) Volatile.Write(ref _walked, 1);
         // The runtime's locks keep more than about eight workers from going any faster; half the
         // cores leaves the main thread (reading the scene meanwhile) room.
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) };

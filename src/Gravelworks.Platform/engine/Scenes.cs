@@ -192,6 +192,7 @@ public static class Scenes
             prepared.Build?.Invoke();
         });
         warming.Wait();
+        CodeWarmup.Settle();
         ActiveSceneChanged?.Invoke(previous, next);
         return next;
     }
