@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gravelworks.Core;
 using Gravelworks.Platform.Engine;
+using Gravelworks.Platform.Host;
 using Gravelworks.Platform.Services;
 using Gravelworks.Platform.Store;
 
@@ -45,6 +46,8 @@ internal sealed class GameSession : IDisposable
     /// <summary>Opens the store and the content, and sets up the engine. Throws with a player-facing message.</summary>
     public void Start()
     {
+        // The engine's code compiles on workers while the store opens and the content is read.
+        PlatformRun.PrepareCode();
         DataDir = Options.DataDir is { } d ? Path.GetFullPath(d) : DataFolder.Default();
         _store = SqliteKeyValueStore.Open(DataDir);
 

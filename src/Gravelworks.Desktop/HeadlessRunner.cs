@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Host;
 using Gravelworks.Platform.Input;
@@ -24,11 +26,54 @@ internal static class HeadlessRunner
                 frames = (script.Commands.Count == 0 ? 0 : script.Commands[^1].Frame) + SettleFrames;
         }
         session.LoadStartScene();
-        for (var i = 0; i < frames && !Application.QuitRequested; i++)
+        var times = new FrameTimes();
+        var loaded = false;
+        void SceneChanged(Scene previous, Scene next) => loaded = true;
+        Scenes.ActiveSceneChanged += SceneChanged;
+        try
         {
-            Frame.Step(FrameTime);
-            session.FrameRun();
+            for (var i = 0; i < frames && !Application.QuitRequested; i++)
+            {
+                loaded = false;
+                var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                var start = Stopwatch.GetTimestamp();
+                Frame.Step(FrameTime);
+                // A frame that ends with a load under way prepared the next scene: a load too.
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds, loaded || Scenes.IsLoading);
+                session.FrameRun();
+            }
         }
+        finally { Scenes.ActiveSceneChanged -= SceneChanged; }
+        if (times.Count > 0) Log.Info(times.Summary());
         session.PrintSummary(Scenes.ActiveScene);
+    }
+
+    /// <summary>
+    /// The time of each frame and the compiling in it. A frame that loaded a scene is a load, not
+    /// a stall: it is counted apart and left out of the figures.
+    /// </summary>
+    internal sealed class FrameTimes
+    {
+        private readonly List<(int Frame, double Ms, double JitMs)> _frames = [];
+        private int _loads;
+
+        public int Count => _frames.Count + _loads;
+
+        public void Add(double ms, double jitMs, bool loadedScene)
+        {
+            if (loadedScene) _loads++;
+            else _frames.Add((Count, ms, jitMs));
+        }
+
+        public string Summary()
+        {
+            var loads = _loads == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"; {_loads} frame(s) with a scene load left out");
+            if (_frames.Count == 0) return $"Headless: {Count} frames{loads}";
+            var sorted = _frames.Select(f => f.Ms).Order().ToArray();
+            var total = sorted.Sum();
+            var worst = _frames.MaxBy(f => f.Ms);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"Headless: {Count} frames in {total / 1000:0.00} s of frame time (median {sorted[sorted.Length / 2]:0.000} ms, 99th percentile {sorted[(int)((sorted.Length - 1) * 0.99)]:0.000} ms, worst {worst.Ms:0.000} ms at frame {worst.Frame}, compiling {worst.JitMs:0.000} ms of it){loads}");
+        }
     }
 }

@@ -60,6 +60,7 @@ public sealed class SceneLoadOperation
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
     internal PreparedScene? Prepared { get; set; }
+    internal Task? Warming { get; set; }
     public event Action<SceneLoadOperation>? Completed;
     internal void RaiseCompleted() => Completed?.Invoke(this);
 }
@@ -86,6 +87,9 @@ public static class Scenes
     public static event Action<Scene, Scene>? ActiveSceneChanged;
 
     public static int BuildCount => Build.Count;
+
+    /// <summary>Whether a load is under way: requested, or prepared and due in a later frame.</summary>
+    public static bool IsLoading => _requested >= 0 || _async is not null;
 
     public static void SetBuildList(IEnumerable<SceneSource> scenes)
     {
@@ -150,19 +154,26 @@ public static class Scenes
             if (op.Prepared is null)
             {
                 op.Prepared = Build[op.BuildIndex].Prepare();
+                // Its code compiles on workers across the frame between.
+                op.Warming = BeginWarming(op.Prepared);
                 op.Progress = 0.9f;
                 return;
             }
             _async = null;
-            Activate(op.BuildIndex, op.Prepared);
+            Activate(op.BuildIndex, op.Prepared, op.Warming);
             op.Progress = 1f;
             op.IsDone = true;
             op.RaiseCompleted();
         }
     }
 
-    private static Scene Activate(int index, PreparedScene prepared)
+    // The code the scene will run (its objects and those kept from earlier scenes) compiles on
+    // workers while the old scene goes and the new one wakes; its first frame finds it ready.
+    private static Task BeginWarming(PreparedScene prepared) => CodeWarmup.Begin([.. prepared.Roots, .. SurvivorScene.RootList]);
+
+    private static Scene Activate(int index, PreparedScene prepared, Task? warming = null)
     {
+        warming ??= BeginWarming(prepared);
         // A scene change is a pause the player expects: the store's housekeeping goes here, not into a frame.
         Store.KeyValueStore.Checkpoint();
         var previous = ActiveScene;
@@ -180,6 +191,8 @@ public static class Scenes
             foreach (var root in prepared.Roots) Engine.Lifecycle.AttachTree(root, next, null);
             prepared.Build?.Invoke();
         });
+        warming.Wait();
+        CodeWarmup.Settle();
         ActiveSceneChanged?.Invoke(previous, next);
         return next;
     }

@@ -23,6 +23,13 @@ public static class PlatformRun
         if (!Steps.Contains(step)) Steps.Add(step);
     }
 
+    /// <summary>
+    /// Starts compiling the engine's frame code on worker threads, once per process (the first
+    /// reset does it otherwise). A host calls it first, so the compiling overlaps its own start
+    /// (the store, the content) instead of the first scene load.
+    /// </summary>
+    public static void PrepareCode() => Engine.CodeWarmup.BeginEngine();
+
     /// <summary>A fresh run on <paramref name="store"/> with the time of <paramref name="clock"/>.</summary>
     public static void Reset(IKeyValueStore store, IClock clock)
     {
@@ -60,5 +67,9 @@ public static class PlatformRun
         RewardedVideo.Service = new SponsorClipService();
 
         foreach (var step in Steps) step();
+
+        // The engine's frame code compiles on workers from the start of the first run, so the
+        // first scene load finds most of it ready.
+        PrepareCode();
     }
 }

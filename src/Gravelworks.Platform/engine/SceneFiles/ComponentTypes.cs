@@ -20,6 +20,11 @@ public static class ComponentTypes
     private static readonly System.Reflection.Assembly Home = typeof(Component).Assembly;
     private static readonly string? HomeName = Home.GetName().Name;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.Assembly, bool> BuiltOnEngine = new();
+
+    /// <summary>Whether an assembly is the engine or references it: the game's code, not the runtime's.</summary>
+    internal static bool IsBuiltOnEngine(System.Reflection.Assembly asm) => BuiltOnEngine.GetOrAdd(asm, MayHoldComponents);
+
     private static bool MayHoldComponents(System.Reflection.Assembly asm)
     {
         if (asm == Home) return true;
