@@ -89,7 +89,11 @@ internal static partial class LevelBench
     // The solution played by the program itself, each run in a fresh process: first use as the player meets it.
     private static void RunProgram(TextWriter output, ContentLibrary content)
     {
-        var program = ProgramRun.Program;
+        foreach (var (program, label) in ProgramRun.Programs(output)) RunProgram(output, content, program, label);
+    }
+
+    private static void RunProgram(TextWriter output, ContentLibrary content, string program, string label)
+    {
         var solution = Path.Combine(content.Root, "solutions", "Level1.input");
         var worst = new List<double>();
         var loads = new List<double>();
@@ -104,7 +108,7 @@ internal static partial class LevelBench
             worst.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
             where.Add($"{m.Groups[2].Value} ({m.Groups[3].Value} ms compiling)");
         }
-        output.WriteLine($"level1: the solution in a fresh process of {Path.GetFileName(Path.GetDirectoryName(program))}/{Path.GetFileName(program)}, {ProgramRuns} runs: " +
+        output.WriteLine($"level1: the solution in a fresh process of the program ({label}), {ProgramRuns} runs: " +
             $"worst frame {ProgramRun.Summary(worst, "0.00")} ms, at frames {string.Join(", ", where)}; first load {ProgramRun.Summary(loads)} ms");
     }
 

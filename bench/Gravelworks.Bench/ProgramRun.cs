@@ -6,14 +6,72 @@ using Gravelworks.Desktop;
 namespace Gravelworks.Bench;
 
 /// <summary>
-/// One run of the built program in a fresh process, on a data folder of its own that is deleted
-/// afterwards; the game's log is what it returns. BENCH_PROGRAM names another build to run (a
-/// published one, say); without it, the build beside the bench.
+/// Runs of the program in fresh processes, each on a data folder of its own that is deleted
+/// afterwards; the game's log is what a run returns. The builds measured: the one beside the
+/// bench, and the program published as players get it (precompiled, ReadyToRun), which the bench
+/// publishes once to a temporary folder (BENCH_PUBLISH=0 skips it). BENCH_PROGRAM names one other
+/// build to measure instead of both.
 /// </summary>
 internal static class ProgramRun
 {
-    public static string Program =>
-        Environment.GetEnvironmentVariable("BENCH_PROGRAM") is { Length: > 0 } other ? other : typeof(WindowHost).Assembly.Location;
+    private static string? _published;
+    private static bool _publishTried;
+
+    /// <summary>The builds to measure, each with a label for the figures.</summary>
+    public static IEnumerable<(string Program, string Label)> Programs(TextWriter output)
+    {
+        if (Environment.GetEnvironmentVariable("BENCH_PROGRAM") is { Length: > 0 } other)
+        {
+            yield return (other, Path.GetFileName(other));
+            yield break;
+        }
+        yield return (typeof(WindowHost).Assembly.Location, "as built");
+        if (Environment.GetEnvironmentVariable("BENCH_PUBLISH") == "0") yield break;
+        if (Published(output) is { } published) yield return (published, "published, ReadyToRun");
+    }
+
+    private static string? Published(TextWriter output)
+    {
+        if (_publishTried) return _published;
+        _publishTried = true;
+        var folder = Directory.CreateTempSubdirectory("gw-published-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        };
+        return _published = Publish(folder, output);
+    }
+
+    /// <summary>Publishes the program from the source tree the bench was built in; null when it cannot.</summary>
+    private static string? Publish(string folder, TextWriter output)
+    {
+        string? project = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && project is null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Gravelworks.Desktop", "Gravelworks.Desktop.csproj");
+            if (File.Exists(candidate)) project = candidate;
+        }
+        if (project is null)
+        {
+            output.WriteLine("bench: the published build is skipped (no source tree above the bench)");
+            return null;
+        }
+        var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        // Precompiled images left from an earlier publish can survive a change of the code they
+        // were made from (a stale image crashed the program at start): make them again.
+        var images = Path.Combine(Path.GetDirectoryName(project)!, "obj", "Release", "net10.0", rid, "R2R");
+        try { if (Directory.Exists(images)) Directory.Delete(images, recursive: true); } catch (IOException) { }
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", folder, "-v", "quiet", "-m:4" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var log = p.StandardOutput.ReadToEnd() + stderr.Result;
+        p.WaitForExit();
+        var dll = Path.Combine(folder, "Gravelworks.Desktop.dll");
+        if (p.ExitCode == 0 && File.Exists(dll)) return dll;
+        output.WriteLine($"bench: the published build is skipped (dotnet publish failed: {log.Trim().Split('\n').LastOrDefault()})");
+        return null;
+    }
 
     public static (string Log, double Ms) Start(string program, params string[] args)
     {
