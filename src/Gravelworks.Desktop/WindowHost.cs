@@ -49,6 +49,9 @@ public sealed record WindowStats(int Frames, double Seconds, double MedianFrameM
     /// <summary>The world's render scale at the end of the run.</summary>
     public float RenderScale { get; init; } = 1f;
 
+    /// <summary>Median of a frame's work (input, game, drawing, swap) without the cap's wait: the room left under the cap.</summary>
+    public double MedianWorkMs { get; init; }
+
     public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
 }
 
@@ -193,6 +196,7 @@ public static class WindowHost
         drawer.RenderScale = scale.Scale;
         var limit = options.Frames ?? int.MaxValue;
         var times = new double[Math.Clamp(options.Frames ?? 36_000, 1, 1_000_000)];
+        var works = new double[times.Length];
         var frames = 0;
         var status = 0;
         var clock = Stopwatch.StartNew();
@@ -245,6 +249,7 @@ public static class WindowHost
                 scale.Restart();
             }
             var work = clock.Elapsed.TotalMilliseconds - begin - shotMs;
+            works[(frames - 1) % works.Length] = work;
             if (scale.Observe(work) != drawer.RenderScale)
             {
                 var lower = scale.Scale < drawer.RenderScale;
@@ -258,7 +263,7 @@ public static class WindowHost
             times[(frames - 1) % times.Length] = now - last;
             last = now + shotMs;
         }
-        LastRun = Summarise(frames, clock.Elapsed.TotalSeconds, times) with { RenderScale = drawer.RenderScale };
+        LastRun = Summarise(frames, clock.Elapsed.TotalSeconds, times) with { RenderScale = drawer.RenderScale, MedianWorkMs = Summarise(frames, 0, works).MedianFrameMs };
         Log.Info($"Window: {frames} frames in {LastRun.Seconds:0.00} s ({LastRun.FramesPerSecond:0.0} per second; median {LastRun.MedianFrameMs:0.00} ms, 99th percentile {LastRun.P99FrameMs:0.00} ms, worst {LastRun.WorstFrameMs:0.00} ms) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         return status;
     }
