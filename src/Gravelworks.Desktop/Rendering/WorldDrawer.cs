@@ -502,12 +502,15 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
 internal static unsafe class ScaledCopy
 {
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-    private const uint ColourBit = 0x4000, Linear = 0x2601;
-    private static bool _looked;
+    private const uint ColourBit = 0x4000, Linear = 0x2601, SampleBuffers = 0x80A8;
+    private static bool _looked, _usable;
     private static delegate* unmanaged<uint, uint, void> _bind;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
 
-    /// <summary>False when the driver has no such copy (then draw the picture as a quad).</summary>
+    /// <summary>
+    /// False when the driver has no such copy, or the window is multisampled (a copy into it is
+    /// refused): then draw the picture as a quad. Call with the window's framebuffer bound.
+    /// </summary>
     public static bool TryCopy(uint framebuffer, int width, int height, int windowWidth, int windowHeight)
     {
         if (!_looked)
@@ -515,8 +518,12 @@ internal static unsafe class ScaledCopy
             _looked = true;
             _bind = (delegate* unmanaged<uint, uint, void>)SoftwareGl.Proc("glBindFramebuffer");
             _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)SoftwareGl.Proc("glBlitFramebuffer");
+            var getInteger = (delegate* unmanaged<uint, int*, void>)SoftwareGl.Proc("glGetIntegerv");
+            var samples = 1;
+            if (getInteger is not null) getInteger(SampleBuffers, &samples);
+            _usable = _bind is not null && _blit is not null && samples == 0;
         }
-        if (_bind is null || _blit is null) return false;
+        if (!_usable) return false;
         _bind(ReadFramebuffer, framebuffer);
         _bind(DrawFramebuffer, 0);
         // Both have their first row at the bottom: a straight copy, no flip.
