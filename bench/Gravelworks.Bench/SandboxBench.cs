@@ -140,7 +140,7 @@ internal static class SandboxBench
                     WindowHost.ScreenLayers.Clear();
                 }
                 var s = WindowHost.LastRun!;
-                output.WriteLine($"sandbox: window 1920x1080 {label}: {s.FramesPerSecond:0.0} frames per second at render scale {s.RenderScale:0.###} (median {s.MedianFrameMs:0.00} ms, p99 {s.P99FrameMs:0.00} ms, worst {s.WorstFrameMs:0.00} ms); game and drawing calls {ours.Elapsed.TotalMilliseconds / Math.Max(1, frames):0.00} ms a frame");
+                output.WriteLine($"sandbox: window 1920x1080 {label}: {s.FramesPerSecond:0.0} frames per second at render scale {s.RenderScale:0.###} (median {s.MedianFrameMs:0.00} ms, p99 {s.P99FrameMs:0.00} ms, worst {s.WorstFrameMs:0.00} ms; work without the cap's wait: median {s.MedianWorkMs:0.00} ms); game and drawing calls {ours.Elapsed.TotalMilliseconds / Math.Max(1, frames):0.00} ms a frame");
             }
             finally
             {

@@ -33,7 +33,7 @@ internal static class WindowBench
             free = Measure(new WindowOptions { Width = 1920, Height = 1080, Frames = 600, TargetFps = 0, VSync = false, Sound = false }, output, out freeBytes);
         }
         finally { Log.RemoveSink(Sink); }
-        output.WriteLine($"window: 1920x1080 capped: {capped.FramesPerSecond:0.0} frames per second at render scale {capped.RenderScale:0.###} (median {capped.MedianFrameMs:0.00} ms, 99th percentile {capped.P99FrameMs:0.00} ms, worst {capped.WorstFrameMs:0.00} ms), {cappedBytes:0} bytes per frame");
+        output.WriteLine($"window: 1920x1080 capped: {capped.FramesPerSecond:0.0} frames per second at render scale {capped.RenderScale:0.###} (median {capped.MedianFrameMs:0.00} ms, 99th percentile {capped.P99FrameMs:0.00} ms, worst {capped.WorstFrameMs:0.00} ms, work without the cap's wait {capped.MedianWorkMs:0.00} ms), {cappedBytes:0} bytes per frame");
         output.WriteLine($"window: 1920x1080 uncapped: {free.FramesPerSecond:0.0} frames per second at render scale {free.RenderScale:0.###} (median {free.MedianFrameMs:0.00} ms, 99th percentile {free.P99FrameMs:0.00} ms, worst {free.WorstFrameMs:0.00} ms), {freeBytes:0} bytes per frame");
         output.WriteLine($"window: screenshot {shot}");
     }

@@ -49,6 +49,9 @@ public sealed record WindowStats(int Frames, double Seconds, double MedianFrameM
     /// <summary>The world's render scale at the end of the run.</summary>
     public float RenderScale { get; init; } = 1f;
 
+    /// <summary>Median of a frame's work (input, game, drawing, swap) without the cap's wait: the room left under the cap.</summary>
+    public double MedianWorkMs { get; init; }
+
     public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
 }
 
@@ -125,7 +128,8 @@ public static class WindowHost
         using var fonts = WindowFonts.StartLoading();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        var multisample = options.Antialias && !SoftwareGl.Expected();
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -133,14 +137,19 @@ public static class WindowHost
             throw new InvalidOperationException("The game window could not be opened (no display or no OpenGL driver). Use --headless to run without one.");
         var renderer = SoftwareGl.RendererName();
         var software = SoftwareGl.IsSoftware(renderer);
-        if (options.Antialias && software)
+        if (multisample && software)
         {
+            // Guessed wrong (a graphics device, but no driver for it here): multisampling off
+            // at least stops the drawing into all four samples; the swap still averages them.
             SoftwareGl.DisableMultisampling();
-            Log.Info($"Window: software drawing ({renderer}); smooth edges are off to keep the frame rate.");
+            Log.Info($"Window: software drawing ({renderer}) in a multisampled window; smooth edges are off to keep the frame rate.");
         }
+        else if (software && options.Antialias) Log.Info($"Window: software drawing ({renderer}); smooth edges are off to keep the frame rate.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The cap is ours (FramePacer): raylib's waits a whole period after each frame, so a frame
+        // a little long is never made up.
+        Raylib.SetTargetFPS(0);
         SetIcon();
 
         RaylibAudioDevice? audio = null;
@@ -190,14 +199,17 @@ public static class WindowHost
 
     private static int Loop(WindowOptions options, WorldDrawer drawer, bool software)
     {
-        var scale = new RenderScaleChooser(adaptive: options.RenderScale is null && software, options.RenderScale ?? 1f);
-        drawer.RenderScale = options.RenderScale is { } fixedScale ? Math.Clamp(fixedScale, RenderScaleChooser.Smallest, 1f) : scale.Scale;
+        var pacer = options.TargetFps > 0 ? new FramePacer(1000.0 / options.TargetFps) : null;
+        var scale = new RenderScaleChooser(adaptive: options.RenderScale is null && software, options.RenderScale ?? 1f, pacer?.PeriodMs ?? 1000.0 / 60.0);
+        drawer.RenderScale = scale.Scale;
         var limit = options.Frames ?? int.MaxValue;
         var times = new double[Math.Clamp(options.Frames ?? 36_000, 1, 1_000_000)];
+        var works = new double[times.Length];
         var frames = 0;
         var status = 0;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
+        var scene = Scenes.ActiveScene;
         while (frames < limit)
         {
             if (Raylib.WindowShouldClose())
@@ -206,6 +218,7 @@ public static class WindowHost
                 break;
             }
             if (Application.QuitRequested) break;
+            var begin = clock.Elapsed.TotalMilliseconds;
             WatchFocus();
             Engine.Drawer ??= drawer;
             BeforeFrame?.Invoke();
@@ -237,17 +250,28 @@ public static class WindowHost
 
             if (frames == 1)
                 Log.Info($"Window: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            // A new scene's first frames load it and make its pictures: not the drawing's cost.
+            if (!ReferenceEquals(scene, Scenes.ActiveScene))
+            {
+                scene = Scenes.ActiveScene;
+                scale.Restart();
+            }
+            var work = clock.Elapsed.TotalMilliseconds - begin - shotMs;
+            works[(frames - 1) % works.Length] = work;
+            if (scale.Observe(work) != drawer.RenderScale)
+            {
+                var lower = scale.Scale < drawer.RenderScale;
+                drawer.RenderScale = scale.Scale;
+                Log.Info(lower
+                    ? $"Window: frames run long on software drawing; the world is drawn at {scale.Scale:0.###} of the window's resolution."
+                    : $"Window: frames have room again; the world is drawn at {scale.Scale:0.###} of the window's resolution.");
+            }
+            pacer?.Wait(clock);
             var now = clock.Elapsed.TotalMilliseconds - shotMs;
             times[(frames - 1) % times.Length] = now - last;
-            // The first frames carry start-up work; they say nothing about the drawing's cost.
-            if (frames > 30 && scale.Observe(now - last) != drawer.RenderScale)
-            {
-                drawer.RenderScale = scale.Scale;
-                Log.Info($"Window: frames run long on software drawing; the world is drawn at {scale.Scale:0.###} of the window's resolution.");
-            }
             last = now + shotMs;
         }
-        LastRun = Summarise(frames, clock.Elapsed.TotalSeconds, times) with { RenderScale = drawer.RenderScale };
+        LastRun = Summarise(frames, clock.Elapsed.TotalSeconds, times) with { RenderScale = drawer.RenderScale, MedianWorkMs = Summarise(frames, 0, works).MedianFrameMs };
         Log.Info($"Window: {frames} frames in {LastRun.Seconds:0.00} s ({LastRun.FramesPerSecond:0.0} per second; median {LastRun.MedianFrameMs:0.00} ms, 99th percentile {LastRun.P99FrameMs:0.00} ms, worst {LastRun.WorstFrameMs:0.00} ms) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         return status;
     }

@@ -131,8 +131,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
         {
             FreeTarget();
-            _target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _target = LoadTarget(w, h);
             _hasTarget = true;
         }
         Raylib.BeginTextureMode(_target);
@@ -141,9 +140,32 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         return true;
     }
 
+    // Colour only: the world is drawn in order without a depth test, and a depth buffer would
+    // only be cleared every frame for nothing.
+    private static unsafe RenderTexture2D LoadTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        RenderTexture2D target;
+        if (fbo != 0 && colour != 0 && Rlgl.FramebufferComplete(fbo))
+            target = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+        else
+        {
+            if (colour != 0) Rlgl.UnloadTexture(colour);
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            target = Raylib.LoadRenderTexture(w, h);
+        }
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
+    }
+
     private void EndScaled(Vector2 screen)
     {
         Raylib.EndTextureMode();
+        // The driver's own scaled copy costs a software renderer less than a textured quad over
+        // the whole window (no blending, no colour to multiply).
+        if (ScaledCopy.TryCopy(_target.Id, _target.Texture.Width, _target.Texture.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) return;
         var tex = _target.Texture;
         Prim.SetOpaque(true);
         // A render texture is upside down to the window.
@@ -451,6 +473,41 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     {
         FreeTarget();
         Prim.Close();
+    }
+}
+
+/// <summary>Copies a framebuffer's picture, scaled with bilinear filtering, into the window (glBlitFramebuffer).</summary>
+internal static unsafe class ScaledCopy
+{
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const uint ColourBit = 0x4000, Linear = 0x2601, SampleBuffers = 0x80A8;
+    private static bool _looked, _usable;
+    private static delegate* unmanaged<uint, uint, void> _bind;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
+
+    /// <summary>
+    /// False when the driver has no such copy, or the window is multisampled (a copy into it is
+    /// refused): then draw the picture as a quad. Call with the window's framebuffer bound.
+    /// </summary>
+    public static bool TryCopy(uint framebuffer, int width, int height, int windowWidth, int windowHeight)
+    {
+        if (!_looked)
+        {
+            _looked = true;
+            _bind = (delegate* unmanaged<uint, uint, void>)SoftwareGl.Proc("glBindFramebuffer");
+            _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)SoftwareGl.Proc("glBlitFramebuffer");
+            var getInteger = (delegate* unmanaged<uint, int*, void>)SoftwareGl.Proc("glGetIntegerv");
+            var samples = 1;
+            if (getInteger is not null) getInteger(SampleBuffers, &samples);
+            _usable = _bind is not null && _blit is not null && samples == 0;
+        }
+        if (!_usable) return false;
+        _bind(ReadFramebuffer, framebuffer);
+        _bind(DrawFramebuffer, 0);
+        // Both have their first row at the bottom: a straight copy, no flip.
+        _blit(0, 0, width, height, 0, 0, windowWidth, windowHeight, ColourBit, Linear);
+        _bind(Framebuffer, 0);
+        return true;
     }
 }
 
