@@ -137,6 +137,7 @@ public static class WindowHost
             throw new InvalidOperationException("The game window could not be opened (no display or no OpenGL driver). Use --headless to run without one.");
         var renderer = SoftwareGl.RendererName();
         var software = SoftwareGl.IsSoftware(renderer);
+        ArtTextures.MippedFilter = software ? TextureFilter.Bilinear : TextureFilter.Trilinear;
         if (multisample && software)
         {
             // Guessed wrong (a graphics device, but no driver for it here): multisampling off

@@ -29,6 +29,12 @@ internal sealed class ArtTextures : IDisposable
             return MipChain.Single(img.Pixels, img.Width, img.Height, 4);
         }));
 
+    /// <summary>
+    /// How pictures with smaller copies are sampled: blended between two copies (trilinear), or
+    /// from the nearest copy on software GL, where blending two costs a good share of the frame.
+    /// </summary>
+    public static TextureFilter MippedFilter { get; set; } = TextureFilter.Trilinear;
+
     private static MipChain Mipped(PixelImage img) => MipChain.Build(img.Pixels, img.Width, img.Height, 4);
 
     /// <summary>Paints every picture not yet made on worker threads; returns at once.</summary>
@@ -63,7 +69,7 @@ internal sealed class ArtTextures : IDisposable
     {
         var tex = Load(chain, PixelFormat.UncompressedR8G8B8A8);
         // Patterns are mostly magnified and cover much of the screen: the cheaper filter is enough.
-        Raylib.SetTextureFilter(tex, repeat ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, repeat ? TextureFilter.Bilinear : MippedFilter);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }

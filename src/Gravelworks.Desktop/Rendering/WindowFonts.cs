@@ -152,7 +152,7 @@ internal sealed unsafe class WindowFonts : IDisposable
         public Font ToFont()
         {
             var texture = ArtTextures.Load(_atlas, PixelFormat.UncompressedGrayAlpha);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(texture, ArtTextures.MippedFilter);
             var font = new Font { BaseSize = AtlasSize, GlyphCount = _count, GlyphPadding = Padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
             _glyphs = null;
             _recs = null;
