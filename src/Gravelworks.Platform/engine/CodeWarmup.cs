@@ -36,6 +36,7 @@ internal static class CodeWarmup
     private static readonly Lock Gate = new();
     private static Task? _engine;
     private static int _walked;
+    private static readonly List<Task> Early = [];
 
     /// <summary>Starts making ready the engine's frame step on worker threads, once per process.</summary>
     public static void BeginEngine()
@@ -57,10 +58,37 @@ internal static class CodeWarmup
         var components = new HashSet<Type>();
         var visited = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var root in roots) CollectTree(root, components, visited);
-        var engine = _engine!;
-        if (components.All(ComponentsTaken.ContainsKey)) return engine;
-        var scene = Task.Run(() => Warm([], components));
-        return Task.WhenAll(engine, scene);
+        List<Task> waits = [_engine!];
+        lock (Gate)
+        {
+            Early.RemoveAll(t => t.IsCompleted);
+            waits.AddRange(Early);
+        }
+        if (!components.All(ComponentsTaken.ContainsKey)) waits.Add(Task.Run(() => Warm([], components)));
+        return Task.WhenAll(waits);
+    }
+
+    /// <summary>
+    /// Starts making ready, before a scene is built, the component types <paramref name="find"/>
+    /// names (read from the scene's text on a worker), so that compiling overlaps the building.
+    /// The next <see cref="Begin"/> waits for it too.
+    /// </summary>
+    public static void BeginEarly(Func<IEnumerable<Type>> find)
+    {
+        BeginEngine();
+        var task = Task.Run(() =>
+        {
+            HashSet<Type> types;
+            // Only a head start: a file that cannot be read here is reported by the load itself.
+            try { types = [.. find()]; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SceneFormatException) { return; }
+            Warm([], types);
+        });
+        lock (Gate)
+        {
+            Early.RemoveAll(t => t.IsCompleted);
+            Early.Add(task);
+        }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Text.Json.Nodes;
 
 namespace Gravelworks.Platform.Engine;
@@ -7,7 +8,7 @@ namespace Gravelworks.Platform.Engine;
 /// The game's content folder: build.json (the scene list), scenes/*.json and templates/*.json.
 /// Scenes are read when loaded; templates when first asked for.
 /// </summary>
-public sealed class ContentLibrary
+public sealed partial class ContentLibrary
 {
     public ContentLibrary(string root)
     {
@@ -88,11 +89,46 @@ public sealed class ContentLibrary
 
     public SceneFileLoader.SceneFile LoadScene(string name)
     {
-        var file = SceneFileLoader.LoadFile(ScenePath(name), Shown(ScenePath(name)));
+        var path = ScenePath(name);
+        var text = ContentReader.ReadText(path, Shown(path));
+        // The scene's code starts compiling while its objects are built.
+        CodeWarmup.BeginEarly(() => NamedComponents(text));
+        var file = SceneFileLoader.Parse(text, Shown(path));
         if (file.Name != name)
             throw new SceneFormatException([new SceneError(Shown(ScenePath(name)), "", "name", $"the file is named '{file.Name}' inside but listed as '{name}'")]);
         return file;
     }
+
+    /// <summary>
+    /// The component types a scene's text names, and those of the templates it names (placed, or
+    /// in a field such as a coin's sparkle), found by a look at the text rather than a full read.
+    /// </summary>
+    private IEnumerable<Type> NamedComponents(string sceneText)
+    {
+        var templates = Directory.Exists(TemplatesFolder)
+            ? Directory.GetFiles(TemplatesFolder, "*.json").Select(Path.GetFileNameWithoutExtension).ToHashSet(StringComparer.Ordinal)
+            : [];
+        var types = new HashSet<Type>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var texts = new Queue<string>([sceneText]);
+        while (texts.TryDequeue(out var text))
+        {
+            foreach (Match m in TypeName().Matches(text))
+                if (ComponentTypes.Find(m.Groups[1].Value, out _) is { } type) types.Add(type);
+            foreach (Match m in QuotedName().Matches(text))
+            {
+                var name = m.Groups[1].Value;
+                if (templates.Contains(name) && seen.Add(name)) texts.Enqueue(ContentReader.ReadText(TemplatePath(name), Shown(TemplatePath(name))));
+            }
+        }
+        return types;
+    }
+
+    [GeneratedRegex("\"type\"\\s*:\\s*\"([A-Za-z0-9_.]+)\"")]
+    private static partial Regex TypeName();
+
+    [GeneratedRegex("\"([A-Za-z0-9_ -]+)\"")]
+    private static partial Regex QuotedName();
 
     // The templates whose files are being read on this thread, outermost first: a template that
     // places itself (directly, through others, or in a field naming a template) would read forever.
