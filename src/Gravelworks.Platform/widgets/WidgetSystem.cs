@@ -113,6 +113,37 @@ public static partial class WidgetSystem
 
     internal static void Register(Canvas c) { if (!CanvasList.Contains(c)) CanvasList.Add(c); }
     internal static void Unregister(Canvas c) => CanvasList.Remove(c);
+    private static bool[] _stickCovered = new bool[8];
+    private static bool[] _stickReadsPad = new bool[8];
+
+    // A stick under a card or a dialog reads nothing: the keys and the gamepad are the card's, and
+    // the level it drives is not in play. Two shown sticks on one gamepad axis (the look-around
+    // stick over a machine's arm stick): the one shown last takes it, so the pad never drives both.
+    private static void ClaimGamepadAxes()
+    {
+        if (_stickCovered.Length < Joysticks.Count)
+        {
+            _stickCovered = new bool[Joysticks.Count * 2];
+            _stickReadsPad = new bool[Joysticks.Count * 2];
+        }
+        var claimed = 0;
+        for (var i = Joysticks.Count - 1; i >= 0; i--)
+        {
+            var j = Joysticks[i];
+            _stickCovered[i] = false;
+            _stickReadsPad[i] = false;
+            if (!j.IsAlive || !j.IsActiveAndEnabled) continue;
+            _stickCovered[i] = IsCovered(j.SceneObject);
+            if (_stickCovered[i]) continue;
+            var axes = AxisBit(j.gamepadX) | AxisBit(j.gamepadY);
+            if ((axes & claimed) != 0) continue;
+            claimed |= axes;
+            _stickReadsPad[i] = true;
+        }
+    }
+
+    private static int AxisBit(GamepadAxis axis) => axis == GamepadAxis.None ? 0 : 1 << (int)axis;
+
     internal static void Register(OnScreenJoystick j) { if (!Joysticks.Contains(j)) Joysticks.Add(j); }
     internal static void Unregister(OnScreenJoystick j) => Joysticks.Remove(j);
 
@@ -143,14 +174,12 @@ public static partial class WidgetSystem
 
         var keysAllowed = Focused is null && !KeysCaptured;
         var recorder = Input.Recorder;
+        ClaimGamepadAxes();
         for (var i = 0; i < Joysticks.Count; i++)
         {
             var j = Joysticks[i];
             if (!j.IsAlive || !j.IsActiveAndEnabled) continue;
-            // A stick under a card or a dialog reads nothing: the keys and the gamepad are the card's,
-            // and the level it drives is not in play.
-            var covered = IsCovered(j.SceneObject);
-            j.Refresh(keysAllowed, !KeysCaptured, covered);
+            j.Refresh(keysAllowed, !KeysCaptured && _stickReadsPad[i], _stickCovered[i]);
             if (recorder is not null && j.IsDragged) recorder.Joystick(ScriptName(j.SceneObject), j.DragValue);
         }
         Navigate(keysAllowed);

@@ -130,6 +130,38 @@ public sealed class OnScreenJoystickTests : IDisposable
     }
 
     [Fact]
+    public void Of_two_shown_sticks_on_one_gamepad_stick_the_one_shown_last_takes_it()
+    {
+        // A machine's arm stick, and the look-around stick shown over it later on the same pad stick.
+        _world.Load(WidgetWorld.CanvasScene("""
+            { "name": "Arm", "components": [ { "type": "RectTransform", "anchoredPosition": [-600, 0], "sizeDelta": [200, 200] },
+              { "type": "OnScreenJoystick", "gamepadX": "RightX", "gamepadY": "RightY" } ] },
+            { "name": "Look", "components": [ { "type": "RectTransform", "anchoredPosition": [600, 0], "sizeDelta": [200, 200] },
+              { "type": "OnScreenJoystick", "gamepadX": "RightX", "gamepadY": "RightY" } ] },
+            { "name": "Drive", "components": [ { "type": "RectTransform", "sizeDelta": [200, 200] },
+              { "type": "OnScreenJoystick", "gamepadX": "LeftX" } ] }
+            """));
+        _world.Devices.Axes[GamepadAxis.RightX] = 0.8f;
+        _world.Devices.Axes[GamepadAxis.LeftX] = -0.6f;
+        var arm = WidgetWorld.Get<OnScreenJoystick>("Arm");
+        var look = WidgetWorld.Get<OnScreenJoystick>("Look");
+        var drive = WidgetWorld.Get<OnScreenJoystick>("Drive");
+        look.SceneObject.SetActive(false);
+        _world.Frames();
+        Assert.Equal(0.8f, arm.Horizontal, 0.001f);
+
+        look.SceneObject.SetActive(true);
+        _world.Frames();
+        Assert.Equal(0f, arm.Horizontal);
+        Assert.Equal(0.8f, look.Horizontal, 0.001f);
+        Assert.Equal(-0.6f, drive.Horizontal, 0.001f);
+
+        look.SceneObject.SetActive(false);
+        _world.Frames();
+        Assert.Equal(0.8f, arm.Horizontal, 0.001f);
+    }
+
+    [Fact]
     public void Both_keys_of_an_axis_cancel_and_diagonal_keys_stay_within_length_one()
     {
         _world.Load(Scene("\"keyLeft\": \"A\", \"keyRight\": \"D\", \"keyUp\": \"W\", \"keyDown\": \"S\""));
