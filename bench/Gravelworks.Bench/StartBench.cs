@@ -27,13 +27,16 @@ internal static partial class StartBench
         {
             var firstFrame = new List<double>();
             var whole = new List<double>();
+            var homeLoad = new List<double>();
             for (var i = 0; i < Runs; i++)
             {
                 var (log, ms) = ProgramRun.Start(program, "--frames", "1");
                 whole.Add(ms);
                 if (ProgramRun.Number(FirstFrame(), log) is { } f) firstFrame.Add(f);
+                if (ProgramRun.Number(SceneLoad(), log) is { } l) homeLoad.Add(l);
             }
-            output.WriteLine($"start{label}: window cold start, process start to first drawn frame: {ProgramRun.Summary(firstFrame)} ms; whole run with --frames 1 (exit included) {ProgramRun.Summary(whole)} ms");
+            // In the window the first load follows the window's opening, which the start-up work overlaps.
+            output.WriteLine($"start{label}: window cold start, process start to first drawn frame: {ProgramRun.Summary(firstFrame)} ms (the home screen's load in it {ProgramRun.Summary(homeLoad)} ms); whole run with --frames 1 (exit included) {ProgramRun.Summary(whole)} ms");
         }
 
         var content = Platform.Engine.ContentLibrary.FindDefault();
