@@ -77,7 +77,7 @@ internal sealed unsafe class WindowFonts : IDisposable
         _uploaded = true;
         Made made;
         try { made = _making.GetAwaiter().GetResult(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Log.Info($"Widgets: the fonts could not be read ({ex.Message}); using raylib's built-in font");
             made = new Made(null, null, null, []);
