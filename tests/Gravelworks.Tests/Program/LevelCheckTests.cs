@@ -9,7 +9,8 @@ namespace Gravelworks.Tests.ProgramRuns;
 /// The level check: every level of the build list is a fair puzzle. It loads with an exit, a goal
 /// object and a par time; its solution finishes within par, also when its key times move by ±10
 /// frames together or a key line alone by ±5; no trivial plan finishes it (but the driving lesson);
-/// nothing falls out of the world in the solution's run; the solution burns at most 60 % of a tank.
+/// nothing falls out of the world in the solution's run; the solution burns at most 60 % of a tank
+/// and takes 20 to 120 s of play.
 /// A second solution (&lt;scene&gt;.alt.input) is held to the same par, timing shifts and tank share.
 /// A level that fails today is marked known-failing below with the reason: reported as skipped,
 /// never as passing (set GRAVELWORKS_LEVEL_CHECK_ALL=1 to run those cases as well).
@@ -22,25 +23,33 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     /// <summary>The most of a machine's tank a solution may burn, percent.</summary>
     public const float TankShare = 60f;
 
+    /// <summary>Seconds of play a solution takes at the least and at the most: a level is more than a dash, and less than a chore.</summary>
+    public const float ShortestPlay = 20f, LongestPlay = 120f;
+
+    private static string? Length(float playTime, string which) =>
+        playTime < ShortestPlay ? string.Create(CultureInfo.InvariantCulture, $"the {which} takes {playTime:0.0} s of play, under {ShortestPlay:0} s")
+        : playTime > LongestPlay ? string.Create(CultureInfo.InvariantCulture, $"the {which} takes {playTime:0.0} s of play, over {LongestPlay:0} s")
+        : null;
+
     [Theory]
-    [LevelCase("Level1")]
-    [LevelCase("Level2")]
-    [LevelCase("Level3")]
-    [LevelCase("Level4")]
-    [LevelCase("Level5")]
-    [LevelCase("Level6")]
-    [LevelCase("Level7")]
-    [LevelCase("Level8")]
-    [LevelCase("Level9")]
-    [LevelCase("HookUp")]
-    [LevelCase("MagnetYard")]
-    [LevelCase("DigAndFill")]
-    [LevelCase("TipTheLoad")]
-    [LevelCase("LoaderLift")]
-    [LevelCase("TeamWork")]
-    [LevelCase("SpringStep")]
-    [LevelCase("BlastZone")]
-    [LevelCase("BlackHoleFerry")]
+    [LevelCase("Level1", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level2", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level3", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level4", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level5", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level6", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level7", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level8", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level9", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("HookUp", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("MagnetYard", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("DigAndFill", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("TipTheLoad", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("LoaderLift", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("TeamWork", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("SpringStep", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("BlastZone", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("BlackHoleFerry", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("YardDelivery")]
     [LevelCase("CementRoad")]
     [LevelCase("BlastOrder")]
@@ -76,14 +85,14 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
             var solution = results.Single(r => r.Plan == "solution");
             Check("solution", !solution.Finished ? $"the solution does not finish it: {Describe(solution)}"
                 : solution.PlayTime > facts.ParTime + ParMargin ? $"the solution takes {solution.PlayTime:0.0} s, par is {facts.ParTime:0.#} s (+{ParMargin:0} s)"
-                : null);
+                : Length(solution.PlayTime, "solution"));
             Check("timing", Faults(results.Where(r => r.Plan.StartsWith("solution-", StringComparison.Ordinal) && !r.Finished), "moved, the solution fails"));
             if (results.SingleOrDefault(r => r.Plan == LevelCheckRuns.AltPlan) is { } alt)
             {
                 Check("second solution", !alt.Finished ? $"the second solution does not finish it: {Describe(alt)}"
                     : alt.PlayTime > facts.ParTime + ParMargin ? $"the second solution takes {alt.PlayTime:0.0} s, par is {facts.ParTime:0.#} s (+{ParMargin:0} s)"
                     : (alt.PetrolUsed ?? []).Any(t => t.Value > TankShare) ? $"the second solution burns more than {TankShare:0} % of a tank"
-                    : null);
+                    : Length(alt.PlayTime, "second solution"));
                 Check("second timing", Faults(results.Where(r => r.Plan.StartsWith(LevelCheckRuns.AltPlan + "-", StringComparison.Ordinal) && !r.Finished), "moved, the second solution fails"));
             }
             Check("trivial", facts.Number == 1 ? null
