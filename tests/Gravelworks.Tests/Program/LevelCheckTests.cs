@@ -38,7 +38,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("Level4", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("Level5", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("Level6", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level7", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level7")]
     [LevelCase("Level8", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("Level9", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("HookUp", KnownFailing = "its solution is under 20 s of play")]
