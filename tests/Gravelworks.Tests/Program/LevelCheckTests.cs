@@ -39,7 +39,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("Level5", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("Level6", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("Level7")]
-    [LevelCase("Level8", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level8")]
     [LevelCase("Level9", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("HookUp", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("MagnetYard", KnownFailing = "its solution is under 20 s of play")]
