@@ -40,7 +40,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("Level6", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("Level7")]
     [LevelCase("Level8")]
-    [LevelCase("Level9", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level9")]
     [LevelCase("HookUp", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("MagnetYard", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("DigAndFill", KnownFailing = "its solution is under 20 s of play")]
