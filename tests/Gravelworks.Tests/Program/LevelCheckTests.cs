@@ -47,7 +47,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("TipTheLoad", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("LoaderLift", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("TeamWork", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("SpringStep", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("SpringStep")]
     [LevelCase("BlastZone", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("BlackHoleFerry", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("YardDelivery")]
