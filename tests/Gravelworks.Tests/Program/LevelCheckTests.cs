@@ -48,7 +48,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("LoaderLift", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("TeamWork", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("SpringStep")]
-    [LevelCase("BlastZone", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("BlastZone")]
     [LevelCase("BlackHoleFerry", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("YardDelivery")]
     [LevelCase("CementRoad")]
