@@ -49,7 +49,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("TeamWork", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("SpringStep")]
     [LevelCase("BlastZone")]
-    [LevelCase("BlackHoleFerry", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("BlackHoleFerry")]
     [LevelCase("YardDelivery")]
     [LevelCase("CementRoad")]
     [LevelCase("BlastOrder")]
