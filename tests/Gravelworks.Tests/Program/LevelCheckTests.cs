@@ -65,6 +65,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("CraneSwing")]
     [LevelCase("MagnetBridge")]
     [LevelCase("MagnetBlast")]
+    [LevelCase("SpringRoll")]
     public void The_level_is_a_fair_puzzle(string level)
     {
         var facts = runs.Facts(level);
