@@ -66,6 +66,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("MagnetBridge")]
     [LevelCase("MagnetBlast")]
     [LevelCase("SpringRoll")]
+    [LevelCase("BucketRun")]
     public void The_level_is_a_fair_puzzle(string level)
     {
         var facts = runs.Facts(level);
