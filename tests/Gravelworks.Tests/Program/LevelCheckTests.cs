@@ -41,7 +41,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("Level7", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("Level8", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("Level9", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("HookUp", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("HookUp")]
     [LevelCase("MagnetYard", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("DigAndFill", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("TipTheLoad")]
