@@ -42,7 +42,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("Level8", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("Level9", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("HookUp")]
-    [LevelCase("MagnetYard", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("MagnetYard")]
     [LevelCase("DigAndFill", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("TipTheLoad")]
     [LevelCase("LoaderLift", KnownFailing = "its solution is under 20 s of play")]
