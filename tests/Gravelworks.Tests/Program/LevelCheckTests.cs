@@ -45,7 +45,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("MagnetYard")]
     [LevelCase("DigAndFill", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("TipTheLoad")]
-    [LevelCase("LoaderLift", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("LoaderLift")]
     [LevelCase("TeamWork")]
     [LevelCase("SpringStep", KnownFailing = "its solution is under 20 s of play")]
     [LevelCase("BlastZone", KnownFailing = "its solution is under 20 s of play")]
