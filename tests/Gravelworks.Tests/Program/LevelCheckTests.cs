@@ -32,12 +32,12 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
         : null;
 
     [Theory]
-    [LevelCase("Level1", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level2", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level3", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level4", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level5", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level6", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level1")]
+    [LevelCase("Level2")]
+    [LevelCase("Level3")]
+    [LevelCase("Level4")]
+    [LevelCase("Level5")]
+    [LevelCase("Level6")]
     [LevelCase("Level7")]
     [LevelCase("Level8")]
     [LevelCase("Level9")]
