@@ -43,7 +43,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("Level9")]
     [LevelCase("HookUp")]
     [LevelCase("MagnetYard")]
-    [LevelCase("DigAndFill", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("DigAndFill")]
     [LevelCase("TipTheLoad")]
     [LevelCase("LoaderLift")]
     [LevelCase("TeamWork")]
