@@ -43,13 +43,25 @@ internal static class DrawBench
             finally { SampleCounter.Enabled = false; }
             var total = SampleCounter.MeanTotal / pixels;
             rows.Add((scene, total));
+            var world = Enum.GetValues<SampleCounter.Part>().Where(SampleCounter.InWorld).Sum(p => SampleCounter.MeanSamples(p)) / pixels;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"draw: {scene}: {total:0.00} shaded samples per screen pixel (the world with its sky and hills {SampleCounter.MeanSamples(SampleCounter.Part.World) / pixels:0.00}, panels {SampleCounter.MeanSamples(SampleCounter.Part.Screen) / pixels:0.00}), frames {Skip}-{CountedFrames}"));
+                $"draw: {scene}: {total:0.00} shaded samples per screen pixel (the world with its backdrop {world:0.00}, panels {total - world:0.00}), frames {Skip}-{CountedFrames}"));
+            output.WriteLine("draw: " + scene + " by layer: " + string.Join(", ", Enum.GetValues<SampleCounter.Part>()
+                .Select(p => (Part: p, Share: SampleCounter.MeanSamples(p) / pixels)).Where(x => x.Share >= 0.005)
+                .Select(x => string.Create(CultureInfo.InvariantCulture, $"{Name(x.Part)} {x.Share:0.00}"))));
         }
         var heaviest = rows.Where(r => r.Scene != "Sandbox").OrderByDescending(r => r.Total).Take(2).Select(r => r.Scene).ToList();
         output.WriteLine($"draw: the heaviest levels to draw: {string.Join(", ", heaviest)}");
         Compare(output, content, ["Sandbox", .. heaviest]);
     }
+
+    private static string Name(SampleCounter.Part part) => part switch
+    {
+        SampleCounter.Part.BackdropPicture => "backdrop picture",
+        SampleCounter.Part.World => "world opaque",
+        SampleCounter.Part.WorldBlended => "world blended",
+        _ => part.ToString().ToLowerInvariant(),
+    };
 
     private const int Pairs = 5;
     private const int ProgramFrames = 600;

@@ -41,6 +41,7 @@ internal sealed class BackdropPainter(ArtTextures art)
         var nearFoot = Foot(h, horizonY, NearDepth, NearRest);
         var nearBottom = Math.Clamp(horizonY + view.ToPixels(HorizonCover), nearFoot + 4f, h);
         Raylib.ClearBackground(Prim.ToR(Low(b, b.nearHills)));
+        Prim.Layer = SampleCounter.Part.Sky;
 
         // Sky and hills are opaque: drawn without blending, and only where the ground and the
         // hills in front leave them to be seen (Prim's depth order).
@@ -56,11 +57,15 @@ internal sealed class BackdropPainter(ArtTextures art)
             Prim.GradientQuad(new(0, split), new(w, split), new(w, skyEnd), new(0, skyEnd), Prim.ToR(mid), Prim.ToR(mid.Lerp(b.skyBottom, (skyEnd - split) / (h - split))));
         }
         // The sun and far clouds lie between the sky and the hills, blended.
+        Prim.Layer = SampleCounter.Part.Sun;
         if (b.sun) DrawSun(b, w, h);
+        Prim.Layer = SampleCounter.Part.Clouds;
         DrawClouds(b, view, w, h, far: true);
+        Prim.Layer = SampleCounter.Part.Hills;
         DrawHills(b, view, w, h, farFoot, nearFoot + 4f, FarDepth, layer: 0, b.farHills, 0.30f);
         DrawHills(b, view, w, h, nearFoot, nearBottom, NearDepth, layer: 1, b.nearHills, 0.2f);
         DrawTrees(b, w, h, h / 6f, Scroll(view, h, NearDepth), nearFoot, 0.2f, b.nearHills);
+        Prim.Layer = SampleCounter.Part.Clouds;
         DrawClouds(b, view, w, h, far: false);
     }
 

@@ -52,6 +52,7 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            if (SampleCounter.Enabled) SampleCounter.Begin(Layer(item.Widget));
             switch (item.Widget)
             {
                 case WImage image: DrawImage(image, item); break;
@@ -62,6 +63,16 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
             }
         }
     }
+
+    // What a widget's samples are counted under when measuring.
+    private static SampleCounter.Part Layer(Component widget) => widget switch
+    {
+        OnScreenJoystick => SampleCounter.Part.Joysticks,
+        Button => SampleCounter.Part.Buttons,
+        WImage image when ButtonOf(image) is not null => SampleCounter.Part.Buttons,
+        TextLabel => SampleCounter.Part.Text,
+        _ => SampleCounter.Part.Panels,
+    };
 
     public void Dispose()
     {

@@ -110,6 +110,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         if (backdrop is not null) _backdrop.Draw(backdrop, _view);
         else Raylib.ClearBackground(Prim.ToR(cam?.backgroundColor ?? new GColor(120, 190, 235)));
 
+        Prim.Layer = SampleCounter.Part.World;
         var list = RenderList.Sorted();
         for (var i = 0; i < list.Count; i++)
         {
@@ -133,7 +134,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
 
         Prim.EndWorld();
         if (scaled) EndScaled(screen);
-        Count(SampleCounter.Part.Screen);
+        Count(SampleCounter.Part.Panels);
         foreach (var layer in ScreenLayers) layer.Draw();
         SampleCounter.EndFrame();
     }
@@ -254,9 +255,8 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         var px = x.size * MathF.Abs(scale.Y) * _view.PixelsPerMetre;
         if (px < 2f) return;
         var utf8 = _texts.GetValue(x, static _ => new NativeText());
-        var text = utf8.For(x.text);
         var spacing = px * 0.04f;
-        var measured = Raylib.MeasureTextEx(Font, text, px, spacing);
+        var measured = Raylib.MeasureTextEx(Font, utf8.For(x.text), px, spacing);
         var origin = new Vector2(x.alignment switch
         {
             TextAlignment.Left => 0f,
@@ -265,7 +265,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         }, measured.Y * 0.5f);
         var pos = ToScreen(t, x.offset);
         var rot = -DrawnRotation(t);
-        Prim.Flush(); // text goes through raylib's own batch
+        // The glyphs are blended shapes of the world like any other, in order.
         if (x.outlineColor.A > 0)
         {
             var o = MathF.Max(1f, px * 0.06f);
@@ -273,10 +273,10 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             for (var i = 0; i < 8; i++)
             {
                 var (sn, cs) = MathF.SinCos(i * MathF.PI / 4f);
-                Raylib.DrawTextPro(Font, text, pos + new Vector2(cs * o, sn * o), origin, rot, px, spacing, oc);
+                Prim.Text(Font, x.text, pos + new Vector2(cs * o, sn * o), origin, rot, px, spacing, oc);
             }
         }
-        Raylib.DrawTextPro(Font, text, pos, origin, rot, px, spacing, Prim.ToR(x.color));
+        Prim.Text(Font, x.text, pos, origin, rot, px, spacing, Prim.ToR(x.color));
     }
 
     // ---- shapes -------------------------------------------------------------------------------
