@@ -460,6 +460,15 @@ internal static class Prim
     // raylib's space between lines of text, in pixels.
     private const float LineSpacing = 2f;
 
+    /// <summary>A quad with a colour at each corner (corners in order round the edge).</summary>
+    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
+    {
+        Start(6, 0, ca, solid: ca.A == 255 && cb.A == 255 && cc.A == 255 && cd.A == 255);
+        uint pa = Pack(ca), pb = Pack(cb), pc = Pack(cc), pd = Pack(cd);
+        Put(a, pa); Put(b, pb); Put(c, pc);
+        Put(a, pa); Put(c, pc); Put(d, pd);
+    }
+
     public static int CircleSegments(float radiusPixels) => Math.Clamp((int)(radiusPixels * 0.6f), 10, 72);
 
     public static void Disc(Vector2 c, float r, RColor col)

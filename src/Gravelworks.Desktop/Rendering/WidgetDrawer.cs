@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Rendering;
 using Gravelworks.Platform.Widgets;
 using Raylib_cs;
 using Color = Gravelworks.Platform.Engine.Color;
@@ -262,16 +263,6 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         }
     }
 
-    /// <summary>The one colour that looks like <paramref name="top"/> blended over <paramref name="under"/>.</summary>
-    private static RColor Over(RColor top, RColor under)
-    {
-        float at = top.A / 255f, au = under.A / 255f;
-        var a = at + au * (1f - at);
-        if (a <= 0f) return new RColor(0, 0, 0, 0);
-        byte Mix(byte t, byte u) => (byte)Math.Clamp(MathF.Round((t * at + u * au * (1f - at)) / a), 0f, 255f);
-        return new RColor(Mix(top.R, under.R), Mix(top.G, under.G), Mix(top.B, under.B), (byte)MathF.Round(a * 255f));
-    }
-
     /// <summary>A thick chevron pointing along <paramref name="dir"/>, drawn as two rounded strokes.</summary>
     private static void Chevron(Vector2 c, float s, Vector2 dir, RColor colour)
     {
@@ -391,14 +382,15 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         if (r < 2f) return;
         var a = item.Alpha;
 
-        // Base: a dark dished well with a light rim and arrows for the axes it allows.
-        Raylib.DrawCircleV(c + new Vector2(0, 4f * ppu), r, new RColor(0, 0, 0, (int)(50 * a)));
-        var baseColour = Mul(stick.baseColor, Color.White, a);
-        // The well's shading is the base colour darkened towards the middle, in one layer: a
-        // shade blended over the base would shade every sample of it twice.
-        Raylib.DrawRing(c, r * 0.92f - 0.5f, r, 0f, 360f, 64, baseColour);
-        Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r * 0.92f, Over(new RColor(0, 0, 0, (int)(60 * a)), baseColour), baseColour);
-        Raylib.DrawRing(c, r - MathF.Max(2f, 4f * ppu), r, 0f, 360f, 64, new RColor(255, 255, 255, (int)(110 * a)));
+        // Base: a dark dished well with a light rim over its shadow, one layer (each layer
+        // blended over another would shade its samples again), and arrows for the axes it allows.
+        Span<RoundLayer> layers = stackalloc RoundLayer[4];
+        var baseColour = FromR(Mul(stick.baseColor, Color.White, a));
+        layers[0] = RoundLayer.Disc(c + new Vector2(0, 4f * ppu), r, new Color(0, 0, 0, Byte(50 * a)));
+        layers[1] = RoundLayer.Ring(c, r * 0.92f, r, baseColour);
+        layers[2] = new RoundLayer(c, r * 0.92f, RoundStack.Over(new Color(0, 0, 0, Byte(60 * a)), baseColour), baseColour);
+        layers[3] = RoundLayer.Ring(c, r - MathF.Max(2f, 4f * ppu), r, new Color(255, 255, 255, Byte(110 * a)));
+        Flat(c, layers);
         var arrow = new RColor(255, 255, 255, (int)(120 * a));
         var ar = r * 0.12f;
         if (stick.AllowsHorizontal)
@@ -412,16 +404,23 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
             Arrow(c + new Vector2(0, r * 0.78f), new Vector2(0, 1), ar, arrow);
         }
 
-        // Handle: a shaded dome with a highlight, following the deflection (y up on screen).
+        // Handle: a shaded dome over its shadow, following the deflection (y up on screen), one
+        // layer as well, then its highlight.
         var off = stick.HandleOffset;
         var h = c + new Vector2(off.X, -off.Y) * r;
         var hr = r * Math.Clamp(stick.handleSize, 0.1f, 1f);
-        var handle = Mul(stick.handleColor, Color.White, a);
-        Raylib.DrawCircleV(h + new Vector2(0, 5f * ppu), hr, new RColor(0, 0, 0, (int)(80 * a)));
-        Raylib.DrawCircleV(h, hr, Shade(handle, 0.72f));
-        Raylib.DrawCircleGradient((int)h.X, (int)(h.Y - hr * 0.08f), hr * 0.9f, handle, Shade(handle, 0.86f));
-        Raylib.DrawCircleV(h + new Vector2(-hr * 0.3f, -hr * 0.34f), hr * 0.3f, new RColor(255, 255, 255, (int)(90 * a)));
-        if (stick.IsDragged) Raylib.DrawRing(h, hr, hr + MathF.Max(2f, 4f * ppu), 0f, 360f, 48, WithAlpha(Accent, a));
+        var handle = FromR(Mul(stick.handleColor, Color.White, a));
+        var dragged = stick.IsDragged;
+        var handleLayers = layers[..(dragged ? 4 : 3)];
+        handleLayers[0] = RoundLayer.Disc(h + new Vector2(0, 5f * ppu), hr, new Color(0, 0, 0, Byte(80 * a)));
+        handleLayers[1] = RoundLayer.Disc(h, hr, handle.Scale(0.72f));
+        handleLayers[2] = new RoundLayer(h - new Vector2(0, hr * 0.08f), hr * 0.9f, handle, handle.Scale(0.86f));
+        if (dragged) handleLayers[3] = RoundLayer.Ring(h, hr, hr + MathF.Max(2f, 4f * ppu), FromR(WithAlpha(Accent, a)));
+        Flat(h, handleLayers);
+        var shine = h + new Vector2(-hr * 0.3f, -hr * 0.34f);
+        Flat(shine, [RoundLayer.Disc(shine, hr * 0.3f, new Color(255, 255, 255, Byte(90 * a)))]);
+        // What follows goes through raylib's own batch.
+        Prim.Flush();
 
         if (stick.showKeys) DrawKeyCaptions(stick, c, r, ppu, a);
     }
@@ -492,12 +491,28 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         var tip = at + dir * s;
         var b1 = at - dir * s * 0.6f + side * s;
         var b2 = at - dir * s * 0.6f - side * s;
-        // raylib fills triangles given counter-clockwise on screen.
-        if (Cross(b1 - tip, b2 - tip) > 0) Raylib.DrawTriangle(tip, b2, b1, colour);
-        else Raylib.DrawTriangle(tip, b1, b2, colour);
+        Prim.Triangle(tip, b1, b2, colour);
     }
 
-    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+    private ColouredQuad[] _quads = new ColouredQuad[RoundStack.QuadsFor(4, Rays)];
+
+    // Rays a round stack is cut along: finer than raylib's own circles, so the edge is as round.
+    private const int Rays = 96;
+
+    /// <summary>Round layers stacked about <paramref name="centre"/>, drawn as one blended layer.</summary>
+    private void Flat(Vector2 centre, ReadOnlySpan<RoundLayer> layers)
+    {
+        var need = RoundStack.QuadsFor(layers.Length, Rays);
+        if (_quads.Length < need) _quads = new ColouredQuad[need];
+        var n = RoundStack.Flatten(centre, layers, Rays, _quads);
+        for (var i = 0; i < n; i++)
+        {
+            ref var q = ref _quads[i];
+            Prim.Quad(q.A, q.B, q.C, q.D, Prim.ToR(q.ColourA), Prim.ToR(q.ColourB), Prim.ToR(q.ColourC), Prim.ToR(q.ColourD));
+        }
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp(v, 0f, 255f);
 
     // ---- helpers ----------------------------------------------------------------------------------
 
