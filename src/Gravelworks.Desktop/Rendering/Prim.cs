@@ -143,6 +143,9 @@ internal static class Prim
     /// <summary>A texture with no alpha anywhere (a fill pattern): shapes filled with it in an opaque colour draw as opaque.</summary>
     public static void MarkOpaque(uint texture) => OpaqueTextures.Add(texture);
 
+    /// <summary>Forgets a texture marked opaque (before it is unloaded: its name may be given to another).</summary>
+    public static void UnmarkOpaque(uint texture) => OpaqueTextures.Remove(texture);
+
     /// <summary>
     /// Draws what follows without blending (the scaled world's copy into the window), whatever
     /// its alpha; off again for everything else.

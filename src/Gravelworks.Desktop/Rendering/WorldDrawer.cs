@@ -102,11 +102,12 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             : new CameraView(Vector2.Zero, 5f, screen);
         Rlgl.DisableBackfaceCulling();
         PrepareScene();
+        var backdrop = Backdrop.Current;
+        if (backdrop is not null) _backdrop.Prepare(backdrop, screen);
         var scaled = BeginScaled(screen);
 
         Count(SampleCounter.Part.World);
         Prim.BeginWorld(scaled ? _targetDepth : WindowDepth());
-        var backdrop = Backdrop.Current;
         if (backdrop is not null) _backdrop.Draw(backdrop, _view);
         else Raylib.ClearBackground(Prim.ToR(cam?.backgroundColor ?? new GColor(120, 190, 235)));
 
@@ -508,8 +509,19 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         Prim.FillConvex([ToScreen(t, a), ToScreen(t, b), ToScreen(t, c), ToScreen(t, d)], Prim.ToR(col));
     }
 
+    /// <summary>Draw the backdrop's sky and sun every frame instead of from their picture (for checks).</summary>
+    public bool LiveBackdrop
+    {
+        get => _backdrop.Live;
+        set => _backdrop.Live = value;
+    }
+
+    /// <summary>Times the backdrop's sky and sun were drawn into their picture.</summary>
+    public int BackdropPictures => _backdrop.StillDrawn;
+
     public void Dispose()
     {
+        _backdrop.Dispose();
         SampleCounter.Close();
         FreeTarget();
         Prim.Close();
