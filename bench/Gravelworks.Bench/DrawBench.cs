@@ -110,7 +110,7 @@ internal static class DrawBench
 
     private static double? Fps(string log) => ProgramRun.Number(FpsLine(), log);
 
-    private static System.Text.RegularExpressions.Regex FpsLine() => new(@"Window: \d+ frames in [\d.]+ s \(([\d.]+) per second");
+    private static System.Text.RegularExpressions.Regex FpsLine() => new(@"Window: \d+ frames (?:\(\d+ game steps\) )?in [\d.]+ s \(([\d.]+) per second");
 
     // Mesa's heads-up display writes its counters to files when told a folder; the frames after
     // the first second, per frame, over the pixels of the window.

@@ -136,37 +136,34 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         var lift = (hover ? 8f : 6f) * ppu;
         var sink = pressed ? 3f * ppu : hover ? -1.5f * ppu : 0f;
         var face2 = rect with { Y = rect.Y + sink };
-        if (!disabled)
-        {
-            var shadow = rect with { Y = rect.Y + (pressed ? 2f * ppu : lift) };
-            // Under a flat opaque face only the shadow's foot shows.
-            if ((image is null || image.sprite.Length == 0) && face.A == 255)
-            {
-                var foot = MathF.Min(shadow.Height, shadow.Y - face2.Y + 2f * radius + 1f);
-                shadow = shadow with { Y = shadow.Y + shadow.Height - foot, Height = foot };
-            }
-            Rounded(shadow, radius, new RColor(0, 0, 0, (int)(70 * item.Alpha)));
-        }
+        var shadow = rect with { Y = rect.Y + (pressed ? 2f * ppu : lift) };
+        var shadowColour = new Color(0, 0, 0, Byte(70 * item.Alpha));
+        var hoverColour = new Color(255, 255, 255, Byte(40 * item.Alpha));
         if (image is null || image.sprite.Length == 0)
         {
-            // Darker lower edge (the face's own shape, so a round button keeps its outline),
-            // light gloss on the upper half: reads as a raised key.
+            // Shadow, a darker lower edge (the face's own shape, so a round button keeps its
+            // outline), the face and a light gloss on its upper half (reads as a raised key), and
+            // the hover light: one layer.
             var lip = MathF.Max(2f, 4f * ppu);
-            // An opaque face hides all of the darker edge but its foot: only that band is drawn.
-            var edge = face.A == 255 ? MathF.Min(face2.Height, lip + 2f * radius + 1f) : face2.Height;
-            Rounded(face2 with { Y = face2.Y + face2.Height - edge, Height = edge }, radius, Shade(face, 0.78f));
-            Rounded(face2 with { Height = face2.Height - lip }, radius, face);
+            Span<RoundLayer> stack = stackalloc RoundLayer[5];
+            var n = 0;
+            if (!disabled) stack[n++] = Box(shadow, radius, shadowColour);
+            stack[n++] = Box(face2, radius, FromR(Shade(face, 0.78f)));
+            stack[n++] = Box(face2 with { Height = face2.Height - lip }, radius, FromR(face));
             if (!disabled)
             {
                 var gloss = new Rect(face2.X + radius * 0.35f, face2.Y + 2f * ppu, face2.Width - radius * 0.7f, face2.Height * 0.42f);
-                Rounded(gloss, MathF.Min(radius, gloss.Height * 0.5f), new RColor(255, 255, 255, (int)(34 * item.Alpha)));
+                if (gloss.Width > 0f && gloss.Height > 0f) stack[n++] = Box(gloss, MathF.Min(radius, gloss.Height * 0.5f), new Color(255, 255, 255, Byte(34 * item.Alpha)));
             }
+            if (hover) stack[n++] = Box(face2, radius, hoverColour);
+            if (face2.Width > 0f && face2.Height > 0f) Flat(face2.Center, stack[..n]);
         }
         else
         {
+            if (!disabled) Rounded(shadow, radius, Prim.ToR(shadowColour));
             DrawImageBody(image, face2, radius, face, ppu, item.Alpha);
+            if (hover) Rounded(face2, radius, Prim.ToR(hoverColour));
         }
-        if (hover) Rounded(face2, radius, new RColor(255, 255, 255, (int)(40 * item.Alpha)));
         if (image is not null && image.outlineWidth > 0f)
             RoundedLines(face2, radius, image.outlineWidth * ppu, Mul(image.outlineColor, Color.White, item.Alpha));
     }
@@ -388,7 +385,7 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         var baseColour = FromR(Mul(stick.baseColor, Color.White, a));
         layers[0] = RoundLayer.Disc(c + new Vector2(0, 4f * ppu), r, new Color(0, 0, 0, Byte(50 * a)));
         layers[1] = RoundLayer.Ring(c, r * 0.92f, r, baseColour);
-        layers[2] = new RoundLayer(c, r * 0.92f, RoundStack.Over(new Color(0, 0, 0, Byte(60 * a)), baseColour), baseColour);
+        layers[2] = RoundLayer.Gradient(c, r * 0.92f, RoundStack.Over(new Color(0, 0, 0, Byte(60 * a)), baseColour), baseColour);
         layers[3] = RoundLayer.Ring(c, r - MathF.Max(2f, 4f * ppu), r, new Color(255, 255, 255, Byte(110 * a)));
         Flat(c, layers);
         var arrow = new RColor(255, 255, 255, (int)(120 * a));
@@ -414,13 +411,11 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         var handleLayers = layers[..(dragged ? 4 : 3)];
         handleLayers[0] = RoundLayer.Disc(h + new Vector2(0, 5f * ppu), hr, new Color(0, 0, 0, Byte(80 * a)));
         handleLayers[1] = RoundLayer.Disc(h, hr, handle.Scale(0.72f));
-        handleLayers[2] = new RoundLayer(h - new Vector2(0, hr * 0.08f), hr * 0.9f, handle, handle.Scale(0.86f));
+        handleLayers[2] = RoundLayer.Gradient(h - new Vector2(0, hr * 0.08f), hr * 0.9f, handle, handle.Scale(0.86f));
         if (dragged) handleLayers[3] = RoundLayer.Ring(h, hr, hr + MathF.Max(2f, 4f * ppu), FromR(WithAlpha(Accent, a)));
         Flat(h, handleLayers);
         var shine = h + new Vector2(-hr * 0.3f, -hr * 0.34f);
         Flat(shine, [RoundLayer.Disc(shine, hr * 0.3f, new Color(255, 255, 255, Byte(90 * a)))]);
-        // What follows goes through raylib's own batch.
-        Prim.Flush();
 
         if (stick.showKeys) DrawKeyCaptions(stick, c, r, ppu, a);
     }
@@ -494,25 +489,30 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         Prim.Triangle(tip, b1, b2, colour);
     }
 
-    private ColouredQuad[] _quads = new ColouredQuad[RoundStack.QuadsFor(4, Rays)];
+    private ColouredQuad[] _quads = new ColouredQuad[RoundStack.QuadsFor(5, 256)];
 
-    // Rays a round stack is cut along: finer than raylib's own circles, so the edge is as round.
-    private const int Rays = 96;
-
-    /// <summary>Round layers stacked about <paramref name="centre"/>, drawn as one blended layer.</summary>
+    /// <summary>
+    /// Round layers stacked about <paramref name="centre"/>, drawn as one blended layer, cut along
+    /// a ray every 8 pixels of the lowest layer's outline (as fine as raylib's own round corners).
+    /// </summary>
     private void Flat(Vector2 centre, ReadOnlySpan<RoundLayer> layers)
     {
-        var need = RoundStack.QuadsFor(layers.Length, Rays);
+        var rays = Math.Clamp((int)(RoundStack.Perimeter(layers[0]) / 8f), 24, 256);
+        var need = RoundStack.QuadsFor(layers.Length, rays);
         if (_quads.Length < need) _quads = new ColouredQuad[need];
-        var n = RoundStack.Flatten(centre, layers, Rays, _quads);
+        var n = RoundStack.Flatten(centre, layers, rays, _quads);
         for (var i = 0; i < n; i++)
         {
             ref var q = ref _quads[i];
             Prim.Quad(q.A, q.B, q.C, q.D, Prim.ToR(q.ColourA), Prim.ToR(q.ColourB), Prim.ToR(q.ColourC), Prim.ToR(q.ColourD));
         }
+        // What follows goes through raylib's own batch.
+        Prim.Flush();
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp(v, 0f, 255f);
+
+    private static RoundLayer Box(Rect r, float radius, Color colour) => RoundLayer.Box(new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height), radius, colour);
 
     // ---- helpers ----------------------------------------------------------------------------------
 
