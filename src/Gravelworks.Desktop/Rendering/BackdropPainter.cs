@@ -236,7 +236,7 @@ internal sealed class BackdropPainter(ArtTextures art) : IDisposable
             x = ((x % span) + span) % span - h * 0.6f;
             var y = h * (far ? 0.1f : 0.06f) + hy * h * 0.26f;
             var tint = far ? new RColor(255, 255, 255, 200) : new RColor(255, 255, 255, 245);
-            Prim.Picture(tex.Id, new Vector2(x + cw * 0.5f, y + ch * 0.5f), new Vector2(cw, ch), 0f, false, false, tint);
+            Prim.Picture(tex.Id, new Vector2(x + cw * 0.5f, y + ch * 0.5f), new Vector2(cw, ch), 0f, false, false, tint, art.Outline(sprite, cw, ch));
         }
     }
 }

@@ -402,6 +402,30 @@ internal static class Prim
             new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1), texture, col);
     }
 
+    /// <summary>
+    /// A picture as <see cref="Picture(uint, Vector2, Vector2, float, bool, bool, RColor)"/>, drawn
+    /// only within <paramref name="outline"/> (a convex outline in picture coordinates, 0..1 from
+    /// its top left; empty: the whole quad), so its clear corners are not shaded.
+    /// </summary>
+    public static void Picture(uint texture, Vector2 centre, Vector2 size, float degrees, bool flipX, bool flipY, RColor col, ReadOnlySpan<Vector2> outline)
+    {
+        if (outline.Length < 3)
+        {
+            Picture(texture, centre, size, degrees, flipX, flipY, col);
+            return;
+        }
+        var (s, c) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var ax = new Vector2(c, s) * size.X;
+        var ay = new Vector2(-s, c) * size.Y;
+        var origin = centre - (ax + ay) * 0.5f;
+        Start(3 * (outline.Length - 2), texture, col);
+        Vector2 At(Vector2 uv) => origin + ax * (flipX ? 1f - uv.X : uv.X) + ay * (flipY ? 1f - uv.Y : uv.Y);
+        for (var i = 1; i < outline.Length - 1; i++)
+        {
+            Put(At(outline[0]), outline[0]); Put(At(outline[i]), outline[i]); Put(At(outline[i + 1]), outline[i + 1]);
+        }
+    }
+
     /// <summary>A quad with a colour at each end (a vertical gradient when a, b are the top).</summary>
     public static void GradientQuad(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RColor top, RColor bottom)
     {

@@ -247,7 +247,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         var w = s.size.X * MathF.Abs(scale.X) * k;
         var h = s.size.Y * MathF.Abs(scale.Y) * k;
         if (w < 0.5f || h < 0.5f) return;
-        Prim.Picture(tex.Id, centre, new Vector2(w, h), -DrawnRotation(t), s.flipX ^ (scale.X < 0), s.flipY ^ (scale.Y < 0), Prim.ToR(s.color));
+        Prim.Picture(tex.Id, centre, new Vector2(w, h), -DrawnRotation(t), s.flipX ^ (scale.X < 0), s.flipY ^ (scale.Y < 0), Prim.ToR(s.color), _art.Outline(s.sprite, w, h));
     }
 
     private unsafe void DrawText(TextRenderer x, Transform t, Vector2 scale)
