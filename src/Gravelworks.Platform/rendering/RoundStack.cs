@@ -35,8 +35,13 @@ public readonly record struct RoundLayer(Vector2 Centre, Vector2 HalfSize, float
     /// <summary>The layer's own colour at <paramref name="p"/> (inside it).</summary>
     public Color At(Vector2 p) => Inner == Outer || HalfSize.X <= 0f ? Outer : Lerp(Inner, Outer, Vector2.Distance(p, Centre) / HalfSize.X);
 
-    /// <summary>Where the ray from <paramref name="from"/> along <paramref name="u"/> (of length 1) enters and leaves the layer's outline; false when it misses.</summary>
-    internal bool Cross(Vector2 from, Vector2 u, out float enter, out float leave)
+    /// <summary>
+    /// Where the ray from <paramref name="from"/> along <paramref name="u"/> (of length 1) enters
+    /// and leaves the layer's outline; a ray that misses it gets both at its nearest pass, where
+    /// its neighbours' crossings close up, so that the crossings of every layer keep their order
+    /// from one ray to the next.
+    /// </summary>
+    internal void Cross(Vector2 from, Vector2 u, out float enter, out float leave)
     {
         // The rounded rectangle is the union of two crossed rectangles and four corner discs.
         enter = float.MaxValue;
@@ -47,7 +52,17 @@ public readonly record struct RoundLayer(Vector2 Centre, Vector2 HalfSize, float
         if (Corner > 0f)
             for (var k = 0; k < 4; k++)
                 Merge(Circle(from, u, Centre + new Vector2((k & 1) == 0 ? -inner.X : inner.X, (k & 2) == 0 ? -inner.Y : inner.Y), Corner), ref enter, ref leave);
-        return leave >= enter;
+        if (leave >= enter) return;
+        // Missed: it passes nearest to one of the corners' centres.
+        var best = float.MaxValue;
+        for (var k = 0; k < 4; k++)
+        {
+            var o = Centre + new Vector2((k & 1) == 0 ? -inner.X : inner.X, (k & 2) == 0 ? -inner.Y : inner.Y) - from;
+            var along = Vector2.Dot(o, u);
+            var off = o.LengthSquared() - along * along;
+            if (off < best) (best, enter) = (off, along);
+        }
+        leave = enter;
     }
 
     internal static (float, float)? Circle(Vector2 from, Vector2 u, Vector2 centre, float radius)
@@ -234,7 +249,7 @@ public static class RoundStack
     }
 
     // Distances along the ray from the centre to where it enters and leaves every layer and its
-    // hole (0 for a miss or behind the centre), sorted, after a 0.
+    // hole (at its nearest pass for a miss; 0 behind the centre), sorted, after a 0.
     private static void Crossings(Vector2 centre, Vector2 u, ReadOnlySpan<RoundLayer> layers, Span<float> into)
     {
         into[0] = 0f;
@@ -242,12 +257,11 @@ public static class RoundStack
         {
             var at = 1 + 4 * i;
             var layer = layers[i];
-            (into[at], into[at + 1]) = layer.Cross(centre, u, out var enter, out var leave)
-                ? (MathF.Max(0f, enter), MathF.Max(0f, leave))
-                : (0f, 0f);
-            (into[at + 2], into[at + 3]) = layer.Hole > 0f && RoundLayer.Circle(centre, u, layer.Centre, layer.Hole) is var (a, b)
-                ? (MathF.Max(0f, a), MathF.Max(0f, b))
-                : (0f, 0f);
+            layer.Cross(centre, u, out var enter, out var leave);
+            (into[at], into[at + 1]) = (MathF.Max(0f, enter), MathF.Max(0f, leave));
+            if (layer.Hole <= 0f) (into[at + 2], into[at + 3]) = (0f, 0f);
+            else if (RoundLayer.Circle(centre, u, layer.Centre, layer.Hole) is var (a, b)) (into[at + 2], into[at + 3]) = (MathF.Max(0f, a), MathF.Max(0f, b));
+            else into[at + 2] = into[at + 3] = MathF.Max(0f, Vector2.Dot(layer.Centre - centre, u));
         }
         into.Sort();
     }
