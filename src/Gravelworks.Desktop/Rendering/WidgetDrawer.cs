@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Input;
 using Gravelworks.Platform.Rendering;
@@ -156,7 +157,7 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
                 if (gloss.Width > 0f && gloss.Height > 0f) stack[n++] = Box(gloss, MathF.Min(radius, gloss.Height * 0.5f), new Color(255, 255, 255, Byte(34 * item.Alpha)));
             }
             if (hover) stack[n++] = Box(face2, radius, hoverColour);
-            if (face2.Width > 0f && face2.Height > 0f) Flat(face2.Center, stack[..n]);
+            if (face2.Width > 0f && face2.Height > 0f) Flat(item.Widget, 0, face2.Center, stack[..n]);
         }
         else
         {
@@ -387,7 +388,7 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         layers[1] = RoundLayer.Ring(c, r * 0.92f, r, baseColour);
         layers[2] = RoundLayer.Gradient(c, r * 0.92f, RoundStack.Over(new Color(0, 0, 0, Byte(60 * a)), baseColour), baseColour);
         layers[3] = RoundLayer.Ring(c, r - MathF.Max(2f, 4f * ppu), r, new Color(255, 255, 255, Byte(110 * a)));
-        Flat(c, layers);
+        Flat(stick, 0, c, layers);
         var arrow = new RColor(255, 255, 255, (int)(120 * a));
         var ar = r * 0.12f;
         if (stick.AllowsHorizontal)
@@ -413,9 +414,9 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         handleLayers[1] = RoundLayer.Disc(h, hr, handle.Scale(0.72f));
         handleLayers[2] = RoundLayer.Gradient(h - new Vector2(0, hr * 0.08f), hr * 0.9f, handle, handle.Scale(0.86f));
         if (dragged) handleLayers[3] = RoundLayer.Ring(h, hr, hr + MathF.Max(2f, 4f * ppu), FromR(WithAlpha(Accent, a)));
-        Flat(h, handleLayers);
+        Flat(stick, 1, h, handleLayers);
         var shine = h + new Vector2(-hr * 0.3f, -hr * 0.34f);
-        Flat(shine, [RoundLayer.Disc(shine, hr * 0.3f, new Color(255, 255, 255, Byte(90 * a)))]);
+        Flat(stick, 2, shine, [RoundLayer.Disc(shine, hr * 0.3f, new Color(255, 255, 255, Byte(90 * a)))]);
 
         if (stick.showKeys) DrawKeyCaptions(stick, c, r, ppu, a);
     }
@@ -489,21 +490,40 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         Prim.Triangle(tip, b1, b2, colour);
     }
 
-    private ColouredQuad[] _quads = new ColouredQuad[RoundStack.QuadsFor(5, 256)];
+    /// <summary>A widget's flattened stack as last cut, kept while its layers stay the same.</summary>
+    private sealed class FlatStack
+    {
+        public RoundLayer[] Layers = [];
+        public Vector2 Centre;
+        public ColouredQuad[] Quads = [];
+        public int Count;
+    }
+
+    private readonly ConditionalWeakTable<Component, FlatStack?[]> _flats = new();
 
     /// <summary>
     /// Round layers stacked about <paramref name="centre"/>, drawn as one blended layer, cut along
-    /// a ray every 8 pixels of the lowest layer's outline (as fine as raylib's own round corners).
+    /// a ray every 10 pixels of the lowest layer's outline (about as fine as raylib's own round
+    /// corners); cut again only when the layers change (a widget mostly stands still), as
+    /// <paramref name="owner"/>'s stack number <paramref name="slot"/>.
     /// </summary>
-    private void Flat(Vector2 centre, ReadOnlySpan<RoundLayer> layers)
+    private void Flat(Component owner, int slot, Vector2 centre, ReadOnlySpan<RoundLayer> layers)
     {
-        var rays = Math.Clamp((int)(RoundStack.Perimeter(layers[0]) / 8f), 24, 256);
-        var need = RoundStack.QuadsFor(layers.Length, rays);
-        if (_quads.Length < need) _quads = new ColouredQuad[need];
-        var n = RoundStack.Flatten(centre, layers, rays, _quads);
-        for (var i = 0; i < n; i++)
+        var stacks = _flats.GetValue(owner, static _ => new FlatStack?[3]);
+        var stack = stacks[slot] ??= new FlatStack();
+        if (stack.Centre != centre || !layers.SequenceEqual(stack.Layers))
         {
-            ref var q = ref _quads[i];
+            var rays = Math.Clamp((int)(RoundStack.Perimeter(layers[0]) / 10f), 24, 256);
+            var need = RoundStack.QuadsFor(layers.Length, rays);
+            if (stack.Quads.Length < need) stack.Quads = new ColouredQuad[need];
+            if (stack.Layers.Length != layers.Length) stack.Layers = new RoundLayer[layers.Length];
+            layers.CopyTo(stack.Layers);
+            stack.Centre = centre;
+            stack.Count = RoundStack.Flatten(centre, layers, rays, stack.Quads);
+        }
+        for (var i = 0; i < stack.Count; i++)
+        {
+            ref var q = ref stack.Quads[i];
             Prim.Quad(q.A, q.B, q.C, q.D, Prim.ToR(q.ColourA), Prim.ToR(q.ColourB), Prim.ToR(q.ColourC), Prim.ToR(q.ColourD));
         }
         // What follows goes through raylib's own batch.
