@@ -69,6 +69,24 @@ public sealed class HazardTests : ObjectWorld
     }
 
     [Fact]
+    public void A_hole_that_names_its_load_area_sends_only_that_areas_load_along()
+    {
+        const string area = """{ "name": "{0}", "position": [{1}, 0], "components": [ { "type": "BoxCollider2D", "isTrigger": true, "size": [4, 2] }, { "type": "BlackHoleObjects", "holdableObjTag": "Load" } ] }""";
+        LoadObjects(Machine + "," +
+            """
+            { "name": "Hole", "components": [ { "type": "CircleCollider2D", "isTrigger": true, "radius": 0.5 },
+                { "type": "BlackHole", "teg": "Car", "blackHoleOutput": "Out", "objOffset": [0, 3], "loadArea": "Second" } ] },
+            { "name": "Out", "position": [10, 5] },
+            """ +
+            area.Replace("{0}", "First").Replace("{1}", "-20") + "," + area.Replace("{0}", "Second").Replace("{1}", "-30") + "," +
+            Floater("Left", "Load", -20f, 0f) + "," + Floater("Taken", "Load", -30f, 0f));
+        Play(2);
+        DriveIntoHole();
+        Assert.True(Vector2.Distance(At("Taken"), new Vector2(10f, 8f)) < 1f, $"Taken at {At("Taken")}");
+        Assert.Equal(new Vector2(-20f, 0f), At("Left"));
+    }
+
+    [Fact]
     public void A_tagged_object_with_two_colliders_is_listed_twice_and_a_gone_one_is_skipped()
     {
         LoadObjects("""

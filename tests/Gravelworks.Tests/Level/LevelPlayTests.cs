@@ -66,7 +66,7 @@ public class LevelPlayTests : LevelWorld
     public void Level2_runs_dry_on_the_climb_is_refilled_from_the_health_panel_and_finished()
     {
         InstallContent();
-        OpenUpTo("Level2", coins: 30, petrol: 30); // the tank is nearly empty after the first level
+        OpenUpTo("Level2", coins: 30, petrol: 15); // nine seconds of driving left: the tank runs dry on the climb
         StartLevel("Level2");
         Script("""
             3 pointer down 960 540
