@@ -487,8 +487,12 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         var tip = at + dir * s;
         var b1 = at - dir * s * 0.6f + side * s;
         var b2 = at - dir * s * 0.6f - side * s;
-        Prim.Triangle(tip, b1, b2, colour);
+        // raylib fills triangles given counter-clockwise on screen.
+        if (Cross(b1 - tip, b2 - tip) > 0) Raylib.DrawTriangle(tip, b2, b1, colour);
+        else Raylib.DrawTriangle(tip, b1, b2, colour);
     }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
     /// <summary>A widget's flattened stack as last cut, kept while its layers stay the same.</summary>
     private sealed class FlatStack
@@ -521,13 +525,26 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
             stack.Centre = centre;
             stack.Count = RoundStack.Flatten(centre, layers, rays, stack.Quads);
         }
+        // Through raylib's own batch, like every other widget shape: a batch of our own sent
+        // between them would make the software renderer finish its queued drawing each time.
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < stack.Count; i++)
         {
             ref var q = ref stack.Quads[i];
-            Prim.Quad(q.A, q.B, q.C, q.D, Prim.ToR(q.ColourA), Prim.ToR(q.ColourB), Prim.ToR(q.ColourC), Prim.ToR(q.ColourD));
+            Vertex(q.A, q.ColourA);
+            Vertex(q.B, q.ColourB);
+            Vertex(q.C, q.ColourC);
+            Vertex(q.D, q.ColourD);
         }
-        // What follows goes through raylib's own batch.
-        Prim.Flush();
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp(v, 0f, 255f);
