@@ -56,7 +56,8 @@ internal sealed class BackdropPainter(ArtTextures art) : IDisposable
             FreeStill();
             _still = Raylib.LoadRenderTexture(w, h);
             if (_still.Id == 0 || _still.Texture.Id == 0) return; // no picture: drawn live
-            Raylib.SetTextureFilter(_still.Texture, TextureFilter.Bilinear);
+            // Shown pixel for pixel: the nearest texel is the right one, and the cheapest to read.
+            Raylib.SetTextureFilter(_still.Texture, TextureFilter.Point);
             Prim.MarkOpaque(_still.Texture.Id);
             _hasStill = true;
         }
