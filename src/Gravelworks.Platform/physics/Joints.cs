@@ -335,11 +335,31 @@ public sealed class HingeJoint2D : AnchoredJoint2D
         FollowObjects(joint);
         var speed = PhysicsMath.ToRadians(motor.motorSpeed);
         if (r.MotorEnabled != useMotor) r.MotorEnabled = useMotor;
-        if (r.MotorSpeed != speed) r.MotorSpeed = speed;
+        if (r.MotorSpeed != speed)
+        {
+            if (r.LimitEnabled && LeavesStop(r, speed)) ReleaseStop(r);
+            r.MotorSpeed = speed;
+        }
         if (r.MaxMotorTorque != motor.maxMotorTorque) r.MaxMotorTorque = motor.maxMotorTorque;
         if (r.LimitEnabled != useLimits) r.LimitEnabled = useLimits;
         float lo = PhysicsMath.ToRadians(MathF.Min(limits.min, limits.max)), hi = PhysicsMath.ToRadians(MathF.Max(limits.min, limits.max));
         if (r.LowerLimit != lo || r.UpperLimit != hi) r.SetLimits(lo, hi);
+    }
+
+    /// <summary>How near its stop a hinge counts as resting on it, in radians (1°).</summary>
+    private const float StopReach = MathF.PI / 180f;
+
+    // The motor now turns the hinge away from the stop it rests on.
+    private static bool LeavesStop(RevoluteJoint r, float speed) =>
+        (speed > 0f && r.JointAngle <= r.LowerLimit + StopReach) || (speed < 0f && r.JointAngle >= r.UpperLimit - StopReach);
+
+    // Pressed onto its stop by its motor, a light arm gathers a large limit impulse that the solver
+    // carries from step to step; driven off the stop, that impulse would hold it there for good.
+    // Switching the limit off and on drops it.
+    private static void ReleaseStop(RevoluteJoint r)
+    {
+        r.LimitEnabled = false;
+        r.LimitEnabled = true;
     }
 }
 

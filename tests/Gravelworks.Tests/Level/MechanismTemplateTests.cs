@@ -118,6 +118,64 @@ public class MechanismTemplateTests : TestWorld
         Assert.Equal(1, Get("StoneCounter").GetComponent<StoneCounter>()!.stones);
     }
 
+    // Frames from the first press until the pit is full, the button touched `presses` times half a
+    // second apart (physics steps of 0.02 s) by a crate lifted and dropped again; then one more press
+    // on the full pit.
+    private static (int Frames, int Presses, int DropsAtFull, int DropsAfter, bool SpoutShown) FillAfterPresses(int presses)
+    {
+        Load(Ground.Replace("[200, 1]", "[6, 1]").Replace("[0, -0.5]", "[-10, -0.5]") + "," + """
+            { "name": "Presses", "components": [ { "type": "Tally" } ] },
+            { "template": "CementPit", "position": [0, 0], "overrides": { "Fill": { "CementCollector": {
+                "onFull": [ { "target": "CementMixer/Spout", "method": "SetActive", "argument": false } ] } } } },
+            { "template": "CementMixer", "position": [0, 4] },
+            { "template": "FloorButton", "name": "Button", "position": [-10, 0], "overrides": { "Cap": { "RedButton": { "onBtnPressed": [
+                { "target": "CementMixer/Spout", "component": "CementGenerator", "method": "StartCement" },
+                { "target": "Presses", "component": "Tally", "method": "Add" } ] } } } },
+            { "name": "Crate", "tag": "btnHit", "position": [-10, 0.8], "components": [ { "type": "Rigidbody2D" }, { "type": "BoxCollider2D", "size": [0.6, 0.6] } ] }
+            """);
+        var crate = Get("Crate");
+        var spout = Get("CementMixer/Spout");
+        var collector = Get("CementPit/Fill").GetComponent<CementCollector>()!;
+        var tally = Get("Presses").GetComponent<Tally>()!;
+        var frames = 0;
+        while (tally.count == 0 && frames < 120) { Steps(1); frames++; }
+        Assert.Equal(1, tally.count);
+        frames = 0;
+        while (!collector.IsFull && frames < 1200)
+        {
+            if (frames % 25 == 0 && frames / 25 < presses - 1)
+            {
+                crate.Transform.Position = new Vector2(-10f, 0.8f);
+                crate.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
+            }
+            Steps(1);
+            frames++;
+        }
+        Assert.True(collector.IsFull, $"{collector.CurrentDrops} drops after {frames} frames");
+        var counted = tally.count;
+        var atFull = spout.Transform.ChildCount;
+        crate.Transform.Position = new Vector2(-10f, 0.8f);
+        crate.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
+        Steps(120);
+        Assert.Equal(counted + 1, tally.count);
+        return (frames, counted, atFull, spout.Transform.ChildCount, spout.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void Pressing_the_mixer_button_again_pours_no_faster_and_a_full_pit_takes_no_more(int presses)
+    {
+        var once = FillAfterPresses(1);
+        var again = FillAfterPresses(presses);
+        Assert.Equal(presses, again.Presses);
+        Assert.Equal(once.Frames, again.Frames);
+        // Twelve drops half a second apart, and the last one's fall into the pit: 5.5 s to 7 s.
+        Assert.InRange(once.Frames, 275, 350);
+        Assert.Equal(again.DropsAtFull, again.DropsAfter);
+        Assert.False(again.SpoutShown);
+    }
+
     [Fact]
     public void Cement_mixer_pours_into_the_pit_until_it_turns_solid()
     {

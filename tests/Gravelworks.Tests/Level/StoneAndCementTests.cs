@@ -285,8 +285,9 @@ public class StoneAndCementTests : PhysicsTestWorld
 
     [Theory]
     [InlineData(1, 6)]
-    [InlineData(2, 12)]
-    public void A_generator_pours_a_drop_every_interval_under_itself_and_a_second_start_doubles_it(int starts, int expected)
+    [InlineData(2, 6)]
+    [InlineData(5, 6)]
+    public void A_generator_pours_a_drop_every_interval_under_itself_and_a_second_start_pours_nothing_more(int starts, int expected)
     {
         var proto = new SceneObject("CementDrop") { Tag = CementCollector.DropTag };
         proto.Transform.LocalPosition = new Vector2(0f, -0.5f);

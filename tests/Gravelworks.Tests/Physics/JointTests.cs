@@ -65,6 +65,29 @@ public class JointTests : PhysicsTestWorld
         Assert.Equal(0f, hinge.JointSpeed, 0);
     }
 
+    // A light arm (an excavator's bucket is 2 kg) pressed onto its stop by a 10000 N m motor for a
+    // while, then driven the other way: it leaves the stop at the motor's speed, as a heavy one does.
+    [Theory]
+    [InlineData(2f, 90f, -30f)]
+    [InlineData(2f, -90f, 45f)]
+    [InlineData(40f, 90f, -30f)]
+    public void A_hinge_pressed_onto_its_stop_leaves_it_when_the_motor_turns_the_other_way(float mass, float speed, float stop)
+    {
+        var arm = Box("Arm", Vector2.Zero, mass: mass, gravityScale: 0f);
+        arm.GetComponent<BoxCollider2D>()!.size = new Vector2(2f, 0.2f);
+        arm.GetComponent<BoxCollider2D>()!.offset = new Vector2(1f, 0f);
+        var hinge = arm.SceneObject.AddComponent<HingeJoint2D>();
+        hinge.Limits = new JointAngleLimits2D(-30f, 45f);
+        hinge.Motor = new JointMotor2D(-speed, 10000f);
+        Steps(150);
+        Assert.InRange(hinge.JointAngle, stop - 2f, stop + 2f);
+
+        hinge.Motor = new JointMotor2D(speed, 10000f);
+        Steps(10);
+        var left = (hinge.JointAngle - stop) * MathF.Sign(speed);
+        Assert.True(left > 10f, $"{left:0.0}° off the stop after 1/6 s at {speed}°/s");
+    }
+
     [Fact]
     public void Joints_to_the_world_hold_a_rope_a_bar_and_a_weld()
     {

@@ -17,9 +17,9 @@ public sealed class FrameRateReplayTests : IDisposable
     private const string Xvfb = VirtualDisplay.Tool;
     private const string NeedsXvfb = "the window replays need its virtual display";
 
-    // The shortest solution: the level ends, its end panel comes up and the next level loads.
+    // A solution that ends: the level ends, its end panel comes up and the next level loads.
     private const string Level = "TipTheLoad";
-    private const string Steps = "780";
+    private const string Steps = "2340";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("gw-rates-").FullName;
 

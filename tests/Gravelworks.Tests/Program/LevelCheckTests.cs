@@ -32,21 +32,21 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
         : null;
 
     [Theory]
-    [LevelCase("Level1", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level2", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level3", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level4", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level5", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("Level6", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("Level1")]
+    [LevelCase("Level2")]
+    [LevelCase("Level3")]
+    [LevelCase("Level4")]
+    [LevelCase("Level5")]
+    [LevelCase("Level6")]
     [LevelCase("Level7")]
     [LevelCase("Level8")]
     [LevelCase("Level9")]
-    [LevelCase("HookUp", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("MagnetYard", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("HookUp")]
+    [LevelCase("MagnetYard")]
     [LevelCase("DigAndFill", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("TipTheLoad", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("LoaderLift", KnownFailing = "its solution is under 20 s of play")]
-    [LevelCase("TeamWork", KnownFailing = "its solution is under 20 s of play")]
+    [LevelCase("TipTheLoad")]
+    [LevelCase("LoaderLift")]
+    [LevelCase("TeamWork")]
     [LevelCase("SpringStep")]
     [LevelCase("BlastZone")]
     [LevelCase("BlackHoleFerry")]
@@ -66,6 +66,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("MagnetBridge")]
     [LevelCase("MagnetBlast")]
     [LevelCase("SpringRoll")]
+    [LevelCase("BucketRun")]
     public void The_level_is_a_fair_puzzle(string level)
     {
         var facts = runs.Facts(level);
@@ -103,7 +104,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
             var thirsty = (solution.PetrolUsed ?? []).Where(t => t.Value > TankShare).Select(t => $"{t.Key} {t.Value:0.#} %").ToList();
             Check("petrol", thirsty.Count > 0 ? $"the solution burns more than {TankShare:0} % of a tank: {string.Join(", ", thirsty)}" : null);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level}: {results.Count} plans; solution {solution.PlayTime:0.0} s of play (par {facts.ParTime:0.#} s), petrol {string.Join(", ", (solution.PetrolUsed ?? []).Select(t => $"{t.Key} {t.Value:0.#} %"))}; {runs.Elapsed.TotalSeconds:0.0} s since the check began"));
+                $"{level}: {results.Count} plans; solution {solution.PlayTime:0.0} s of play (par {facts.ParTime:0.#} s), petrol {Petrol(solution)}{(results.SingleOrDefault(r => r.Plan == LevelCheckRuns.AltPlan) is { } second ? $"; second solution {second.PlayTime:0.0} s, petrol {Petrol(second)}" : "")}; {runs.Elapsed.TotalSeconds:0.0} s since the check began"));
         }
         foreach (var (name, fault) in checks) output.WriteLine($"  {name}: {fault ?? "passes"}");
         var faults = checks.Where(c => c.Fault is not null).Select(c => $"{c.Check}: {c.Fault}").ToList();
@@ -128,6 +129,9 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
         var shown = list.Take(6).Select(r => r.End == "error" ? $"{r.Plan} (broken: {r.Error})" : $"{r.Plan} ({Describe(r)})");
         return $"{list.Count} plan(s) {what}: {string.Join("; ", shown)}{(list.Count > 6 ? "; ..." : "")}";
     }
+
+    private static string Petrol(PlanResult r) =>
+        string.Join(", ", (r.PetrolUsed ?? []).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Value:0.#} %")));
 
     private static string Describe(PlanResult r) => r.End switch
     {
