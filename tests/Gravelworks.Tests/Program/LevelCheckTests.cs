@@ -64,6 +64,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
     [LevelCase("SwingShot")]
     [LevelCase("CraneSwing")]
     [LevelCase("MagnetBridge")]
+    [LevelCase("ScoopRun")]
     public void The_level_is_a_fair_puzzle(string level)
     {
         var facts = runs.Facts(level);
