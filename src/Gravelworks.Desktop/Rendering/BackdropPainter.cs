@@ -39,7 +39,7 @@ internal sealed class BackdropPainter(ArtTextures art)
         // level's ground covers the rest.
         var farFoot = Foot(h, horizonY, FarDepth, FarRest);
         var nearFoot = Foot(h, horizonY, NearDepth, NearRest);
-        var nearBottom = Math.Clamp(horizonY + view.ToPixels(HorizonCover), nearFoot + 4f, h);
+        var nearBottom = NearBottom(horizonY + view.ToPixels(HorizonCover), nearFoot, h);
         Raylib.ClearBackground(Prim.ToR(Low(b, b.nearHills)));
 
         // Sky and hills are opaque: drawn without blending, and only where the ground and the
@@ -66,6 +66,14 @@ internal sealed class BackdropPainter(ArtTextures art)
 
     /// <summary>Metres under the horizon the near hills reach; below that the level's ground is drawn.</summary>
     private const float HorizonCover = 1f;
+
+    /// <summary>
+    /// Screen line where the near hills end: a little under the horizon, below their own foot and
+    /// never past the screen's bottom. With the camera high over the horizon (a truck on a tall
+    /// climb) their foot itself lies under the screen: they then reach its bottom.
+    /// </summary>
+    internal static float NearBottom(float underHorizon, float nearFoot, float h) =>
+        Math.Clamp(underHorizon, MathF.Min(nearFoot + 4f, h), h);
 
     private static GColor Low(Backdrop b, GColor colour) => colour.Lerp(b.skyBottom, 0.35f);
 

@@ -5,8 +5,9 @@ namespace Gravelworks.Level;
 /// <summary>
 /// A hole that takes the object tagged <see cref="teg"/> to <see cref="blackHoleOutput"/>: it moves
 /// that object's parent so the tagged object lands exactly on the exit point, with everything under
-/// the parent and without touching velocities. The level's load area (<see cref="BlackHoleObjects"/>)
-/// sends what it gathered along, to the exit point + <see cref="objOffset"/>.
+/// the parent and without touching velocities. Its load area (<see cref="loadArea"/>, else the
+/// level's first <see cref="BlackHoleObjects"/>) sends what it gathered along, to the exit point +
+/// <see cref="objOffset"/>.
 /// </summary>
 public class BlackHole : Component, ITriggerEnterListener
 {
@@ -19,6 +20,9 @@ public class BlackHole : Component, ITriggerEnterListener
     /// <summary>Where the carried load lands, relative to the exit point.</summary>
     public Vector2 objOffset;
 
+    /// <summary>The load area whose load goes along; none: the level's first one (a level with two holes names each its own).</summary>
+    public SceneObject? loadArea;
+
     public void OnTriggerEnter(Collider2D other)
     {
         var obj = other.SceneObject;
@@ -28,7 +32,7 @@ public class BlackHole : Component, ITriggerEnterListener
         var offset = obj.Transform.Position - parent.Position;
         var exit = blackHoleOutput.Transform.Position;
         parent.Position = exit - offset;
-        var load = SceneObject.FindObjectOfType<BlackHoleObjects>();
+        var load = Alive(loadArea) ? loadArea.GetComponent<BlackHoleObjects>() : SceneObject.FindObjectOfType<BlackHoleObjects>();
         load?.ShiftObjectsToBlackHoleOutput(exit + objOffset);
     }
 }

@@ -8,8 +8,10 @@ namespace Gravelworks.Level;
 /// trigger area: one physics step of the force (−3000 × x, 10000 × y) of <see cref="upForce"/>,
 /// up and to the left, on the nearest body at or above the entering collider. Its animator's
 /// "Run" goes true on a throw and false when anything at all leaves the area. With
-/// <see cref="restSeconds"/> the spring is loaded instead: it throws a load only once it has lain
-/// still on it that long, so every throw starts from rest and flies the same way.
+/// <see cref="restSeconds"/> the spring is loaded instead: it waits until everything tagged on it
+/// has lain still together for that long, then throws it all in the same step, so every throw
+/// starts from rest and flies the same way; a load landing on it, or one still moving on it, starts
+/// the wait again for all.
 /// </summary>
 public class SpringTrap : Component, ITriggerEnterListener, ITriggerStayListener, ITriggerExitListener
 {
@@ -28,8 +30,12 @@ public class SpringTrap : Component, ITriggerEnterListener, ITriggerStayListener
     public float restSeconds;
 
     private Animator? _animator;
-    private Rigidbody2D? _resting;
-    private float _restFor;
+    // The bodies whose tagged colliders lay in the area at the last physics step, each once (a body
+    // may touch it with several colliders), and those of the step before: a load new on the spring
+    // has just landed, whatever speed it shows, so it starts the wait again.
+    private List<Rigidbody2D> _onSpring = [];
+    private List<Rigidbody2D> _before = [];
+    private float _stillFor;
 
     protected override void Start() =>
         // The animator may sit on a drawn part below, so that it squashes the coil and not the trigger area.
@@ -41,23 +47,37 @@ public class SpringTrap : Component, ITriggerEnterListener, ITriggerStayListener
         Throw(other.SceneObject.GetComponentInParent<Rigidbody2D>());
     }
 
-    // A loaded spring counts the time its load lies still, step by step.
     public void OnTriggerStay(Collider2D other)
     {
-        if (restSeconds <= 0f || !other.SceneObject.CompareTag(detectableTag)) return;
+        // A switched-off spring runs no fixed step to read the list, so it takes nothing in.
+        if (restSeconds <= 0f || !Enabled || !other.SceneObject.CompareTag(detectableTag)) return;
         var body = other.SceneObject.GetComponentInParent<Rigidbody2D>();
-        if (body is null) return;
-        if (!ReferenceEquals(body, _resting) || body.Velocity.Length() >= RestSpeed)
+        if (body is not null && !_onSpring.Contains(body)) _onSpring.Add(body);
+    }
+
+    // A loaded spring counts, once a step, how long everything on it has lain still together.
+    protected override void FixedUpdate()
+    {
+        if (restSeconds <= 0f) return;
+        var still = _onSpring.Count > 0;
+        foreach (var body in _onSpring)
+            if (!Alive(body) || body.Velocity.Length() >= RestSpeed || !_before.Contains(body)) still = false;
+        _stillFor = still ? _stillFor + Time.FixedDeltaTime : 0f;
+        if (_stillFor >= restSeconds)
         {
-            _resting = body;
-            _restFor = 0f;
-            return;
+            foreach (var body in _onSpring) Throw(body);
+            _stillFor = 0f;
+            _onSpring.Clear(); // what lies on it after a throw is a new load
         }
-        _restFor += Time.FixedDeltaTime;
-        if (_restFor < restSeconds) return;
-        _restFor = 0f;
-        _resting = null;
-        Throw(body);
+        (_before, _onSpring) = (_onSpring, _before);
+        _onSpring.Clear();
+    }
+
+    protected override void OnDisable()
+    {
+        _onSpring.Clear();
+        _before.Clear();
+        _stillFor = 0f;
     }
 
     private void Throw(Rigidbody2D? body)

@@ -4,14 +4,19 @@ using Gravelworks.Platform.Physics;
 namespace Gravelworks.Level;
 
 /// <summary>
-/// A sandbox task done by bringing something to a place: ticks <see cref="task"/> once one of
-/// <see cref="targets"/> has lain still inside the box (<see cref="size"/> about the object's
-/// position moved by <see cref="offset"/>) for <see cref="holdTime"/> seconds of game time. A load
-/// that passes through, or still rolls, does not count.
+/// A place something must be brought to and left at: once one of <see cref="targets"/> has lain
+/// still inside the box (<see cref="size"/> about the object's position moved by
+/// <see cref="offset"/>) for <see cref="holdTime"/> seconds of game time, it ticks the sandbox
+/// task <see cref="task"/> (if it names one) and runs <see cref="onHeld"/>, once. A load or a
+/// machine that passes through, or still rolls, does not count (a level's weighbridge).
 /// </summary>
 public sealed class TaskSpot : Component, ICheckedSceneValues
 {
+    /// <summary>The sandbox task ticked; empty: none (the spot only runs <see cref="onHeld"/>).</summary>
     public string task = "";
+
+    /// <summary>Runs once, when a target has lain still in the box for <see cref="holdTime"/>.</summary>
+    public SceneEvent onHeld = new();
 
     public SceneObject?[] targets = [];
 
@@ -27,16 +32,21 @@ public sealed class TaskSpot : Component, ICheckedSceneValues
 
     private float _held;
 
+    private bool _done;
+
     protected override void Update()
     {
-        if (SandboxTasks.IsDone(task)) return;
+        if (_done || (task.Length > 0 && SandboxTasks.IsDone(task))) return;
         if (!AnyTargetResting())
         {
             _held = 0f;
             return;
         }
         _held += Time.DeltaTime;
-        if (_held >= holdTime) SandboxTasks.Tick(task);
+        if (_held < holdTime) return;
+        _done = true;
+        if (task.Length > 0) SandboxTasks.Tick(task);
+        onHeld.Invoke();
     }
 
     /// <summary>Whether <paramref name="point"/> (world) lies inside the box.</summary>
@@ -59,7 +69,7 @@ public sealed class TaskSpot : Component, ICheckedSceneValues
 
     public void CheckSceneValues(List<string> problems)
     {
-        if (task.Length == 0) problems.Add("task: a task spot names the task it ticks");
+        if (targets.Length == 0) problems.Add("targets: a task spot names the objects it waits for");
         if (!(size.X > 0f && size.Y > 0f)) problems.Add($"size: a task spot's box is wider and taller than 0, not {size}");
         if (!(holdTime >= 0f)) problems.Add($"holdTime: seconds, 0 or more, not {holdTime}");
     }

@@ -265,19 +265,19 @@ public sealed class BoardScreenTests : LevelWorld
 
     // (the server, what the end panel's line says once the panel is up)
     [Theory]
-    [InlineData("offline", "Your best 0:10.77 · the world's board cannot be reached")]
-    [InlineData("none set", "Your best 0:10.77")]
-    [InlineData("online", "World's best 0:10.00 by Kim · your rank 2")]
+    [InlineData("offline", "Your best 0:22.82 · the world's board cannot be reached")]
+    [InlineData("none set", "Your best 0:22.82")]
+    [InlineData("online", "World's best 0:21.67 by Kim · your rank 2")]
     public void The_end_panel_shows_the_worlds_best_and_the_rank_or_the_local_best_without_the_board(string server, string line)
     {
         _board.Offline = server == "offline";
         _board.Server = server != "none set";
         PlayerSettings.ShareBestTimes = true;
         PlayerSettings.BoardName = "Robin";
-        _board.Boards[Level] = new LevelBoard(Level, [new BoardPlace(1, "Kim", 600, 1), new BoardPlace(2, "Robin", 650, 2)], new BoardPlace(2, "Robin", 650, 2));
+        _board.Boards[Level] = new LevelBoard(Level, [new BoardPlace(1, "Kim", 1300, 1), new BoardPlace(2, "Robin", 1400, 2)], new BoardPlace(2, "Robin", 1400, 2));
         StartLevel(Level);
-        Script(Solution.Replace("1200 tap NextButton", "", StringComparison.Ordinal));
-        Play(1000);
+        Script(Solution.Replace("1800 tap NextButton", "", StringComparison.Ordinal));
+        Play(1700);
 
         Assert.True(Shown("LevelHud/EndPanel"));
         Assert.Equal(line, Line);
@@ -348,7 +348,7 @@ public sealed class BoardScreenTests : LevelWorld
 
     private Gravelworks.UI.BoardScreen OpenBoardWithKim()
     {
-        _board.Boards[Level] = new LevelBoard(Level, [new BoardPlace(1, "Kim", 600, 7)], null);
+        _board.Boards[Level] = new LevelBoard(Level, [new BoardPlace(1, "Kim", 1367, 7)], null);
         _board.Recordings[7] = KimsRun;
         StartLevel(Level);
         Play(2);

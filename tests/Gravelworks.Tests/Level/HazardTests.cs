@@ -69,6 +69,24 @@ public sealed class HazardTests : ObjectWorld
     }
 
     [Fact]
+    public void A_hole_that_names_its_load_area_sends_only_that_areas_load_along()
+    {
+        const string area = """{ "name": "{0}", "position": [{1}, 0], "components": [ { "type": "BoxCollider2D", "isTrigger": true, "size": [4, 2] }, { "type": "BlackHoleObjects", "holdableObjTag": "Load" } ] }""";
+        LoadObjects(Machine + "," +
+            """
+            { "name": "Hole", "components": [ { "type": "CircleCollider2D", "isTrigger": true, "radius": 0.5 },
+                { "type": "BlackHole", "teg": "Car", "blackHoleOutput": "Out", "objOffset": [0, 3], "loadArea": "Second" } ] },
+            { "name": "Out", "position": [10, 5] },
+            """ +
+            area.Replace("{0}", "First").Replace("{1}", "-20") + "," + area.Replace("{0}", "Second").Replace("{1}", "-30") + "," +
+            Floater("Left", "Load", -20f, 0f) + "," + Floater("Taken", "Load", -30f, 0f));
+        Play(2);
+        DriveIntoHole();
+        Assert.True(Vector2.Distance(At("Taken"), new Vector2(10f, 8f)) < 1f, $"Taken at {At("Taken")}");
+        Assert.Equal(new Vector2(-20f, 0f), At("Left"));
+    }
+
+    [Fact]
     public void A_tagged_object_with_two_colliders_is_listed_twice_and_a_gone_one_is_skipped()
     {
         LoadObjects("""
@@ -172,5 +190,54 @@ public sealed class HazardTests : ObjectWorld
         Play(20); // past 0.5 s still: thrown, 1 m/s up
         Assert.Equal(1f, Body("Crate").Velocity.Y, 3);
         Assert.True(Get<Animator>("Spring").GetBool("Run"));
+    }
+
+    private static string LoadedSpring(float rest) => $$"""
+        { "template": "SpringTrap", "name": "Spring", "position": [0, 0], "overrides": { ".": { "SpringTrap": { "upForce": [0, 0.05], "restSeconds": {{F(rest)}} } } } }
+        """;
+
+    private static string Crate(string name, float x, float y) =>
+        $$"""{ "name": "{{name}}", "tag": "DetectableObject", "position": [{{F(x)}}, {{F(y)}}], "components": [ { "type": "Rigidbody2D" }, { "type": "BoxCollider2D", "size": [0.5, 0.5] } ] }""";
+
+    private static bool Moving(string path) => Body(path).Velocity.Length() >= SpringTrap.RestSpeed;
+
+    [Theory]
+    [InlineData(2f, 2f)] // side by side, landing together
+    [InlineData(2f, 4f)] // the second lands while the first has lain still for most of the wait
+    public void A_loaded_spring_throws_two_loads_together_once_both_have_lain_still_for_the_wait(float leftY, float rightY)
+    {
+        LoadObjects(Ground + "," + LoadedSpring(0.5f) + "," + Crate("Left", -0.28f, leftY) + "," + Crate("Right", 0.28f, rightY));
+        var lastMoving = 0;
+        var thrownAt = -1;
+        for (var frame = 1; frame <= 180 && thrownAt < 0; frame++)
+        {
+            Play(1);
+            // Thrown: 1 kg at 10 m/s up, far above anything a landing does.
+            if (Body("Left").Velocity.Y > 5f || Body("Right").Velocity.Y > 5f) thrownAt = frame;
+            else if (Moving("Left") || Moving("Right")) lastMoving = frame;
+        }
+        Assert.True(thrownAt > 0, "the spring never threw");
+        Assert.True(Body("Left").Velocity.Y > 5f && Body("Right").Velocity.Y > 5f,
+            $"thrown apart: left {Body("Left").Velocity}, right {Body("Right").Velocity}");
+        // The wait (30 frames of 1/60 s) from the last frame anything moved, and the few steps a
+        // landing load takes to count as lying on the spring.
+        Assert.InRange(thrownAt - lastMoving, 30, 35);
+    }
+
+    [Fact]
+    public void A_load_still_moving_on_a_loaded_spring_keeps_the_still_one_waiting()
+    {
+        LoadObjects(Ground + "," + LoadedSpring(0.5f) + "," + Crate("Crate", -0.28f, 1.3f)
+            + "," + Floater("Jiggler", "DetectableObject", 0.3f, 1.2f, size: 0.2f));
+        for (var frame = 0; frame < 90; frame++)
+        {
+            Body("Jiggler").Velocity = new Vector2(frame % 20 < 10 ? 0.5f : -0.5f, 0f);
+            Play(1);
+        }
+        Assert.True(Body("Crate").Velocity.Y < 1f, $"thrown while a load moved: {Body("Crate").Velocity}");
+        Body("Jiggler").Velocity = Vector2.Zero;
+        Play(40); // 0.67 s with both still: both thrown
+        Assert.True(Body("Crate").Velocity.Y > 3f, $"crate {Body("Crate").Velocity}");
+        Assert.True(Body("Jiggler").Velocity.Y > 3f, $"jiggler {Body("Jiggler").Velocity}");
     }
 }

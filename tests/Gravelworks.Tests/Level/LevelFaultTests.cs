@@ -62,14 +62,16 @@ public class LevelFaultTests : LevelWorld
     }
 
     [Theory]
-    [InlineData(900, true)]    // let go on the plateau: the truck stops in the bay
+    [InlineData(1440, true)]   // let go on the plateau: the truck stops in the bay
     [InlineData(null, false)]  // full throttle through the bay and over the quarry edge
     public void A_parking_bay_finishes_only_a_machine_that_stops_in_it(int? letGo, bool finishes)
     {
         StartLevel("Level2");
-        Script("3 pointer down 960 540\n4 pointer up 960 540\n24 joystick DriveJoystick 1 0\n" + (letGo is { } f ? $"{f} joystick DriveJoystick 0 0\n" : ""));
+        // Both stop on the weighbridge halfway up until its barrier lifts.
+        Script("3 pointer down 960 540\n4 pointer up 960 540\n24 joystick DriveJoystick 1 0\n710 joystick DriveJoystick 0 0\n900 joystick DriveJoystick 1 0\n"
+            + (letGo is { } f ? $"{f} joystick DriveJoystick 0 0\n" : ""));
         var menu = MenuManager.Instance!;
-        for (var frame = 0; frame < 60 * 25 && !menu.IsFinished; frame++) Play(1);
+        for (var frame = 0; frame < 60 * 35 && !menu.IsFinished; frame++) Play(1);
         Assert.Equal(finishes, menu.IsFinished);
     }
 

@@ -45,14 +45,14 @@ public class LevelPlayTests : LevelWorld
         Play(40);
         Assert.Equal(x, FindAny("Truck").Transform.Position.X, 3); // frozen while paused
 
-        Play(60 * 14); // resumed: on to the finish, then the end panel 4 s later
+        Play(60 * 26); // resumed: over both hills to the finish, then the end panel 4 s later
         var level = LevelNumber("Level1");
         Assert.Equal(level + 1, CloudVariables.Instance.LevelsUnlocked);
         Assert.Contains($"\"LevelsUnlocked\":{level + 1}", Store.GetString(PlayGames.SaveFileName), StringComparison.Ordinal);
         Assert.True(Shown("LevelHud/EndPanel"));
         Assert.False(Shown("LevelHud/PlayPanel"));
         var earned = CoinsManager.Instance!.CoinsEarned;
-        Assert.Equal(40, earned); // all eight coins of the road
+        Assert.Equal(70, earned); // all fourteen coins of the road (the fifteenth lies behind the start)
         Assert.Equal(earned.ToString(System.Globalization.CultureInfo.InvariantCulture), Label("LevelHud/EndPanel/Card/EarnedText"));
         Assert.Equal(50 + earned, CloudVariables.Instance.Coins);
 
@@ -66,7 +66,7 @@ public class LevelPlayTests : LevelWorld
     public void Level2_runs_dry_on_the_climb_is_refilled_from_the_health_panel_and_finished()
     {
         InstallContent();
-        OpenUpTo("Level2", coins: 30, petrol: 30); // the tank is nearly empty after the first level
+        OpenUpTo("Level2", coins: 30, petrol: 15); // nine seconds of driving left: the tank runs dry on the climb
         StartLevel("Level2");
         Script("""
             3 pointer down 960 540
@@ -91,9 +91,14 @@ public class LevelPlayTests : LevelWorld
         Assert.True(truck.IsActive);
         Assert.False(Shown("LevelHud/PlayPanel/PetrolEmptyButton"));
         Assert.Equal(100, CloudVariables.Instance.Machines[0].Petrol);
-        // The finish is a bay at the quarry's edge: let go on the plateau to stop in it.
-        for (var frame = 0; frame < 60 * 20 && truck.Transform.Position.X < 93.5f; frame++) Play(1);
+        // Halfway up, the weighbridge: let go on its plate, and the barrier lifts a second after the truck stands.
+        for (var frame = 0; frame < 60 * 20 && truck.Transform.Position.X < 73f; frame++) Play(1);
         Assert.True(truck.Transform.Position.X > stoppedAt + 10f);
+        Script("1 joystick DriveJoystick 0 0\n200 joystick DriveJoystick 1 0\n");
+        Play(205);
+        // The finish is a bay at the quarry's edge: let go on the plateau to stop in it.
+        for (var frame = 0; frame < 60 * 20 && truck.Transform.Position.X < 132.5f; frame++) Play(1);
+        Assert.True(truck.Transform.Position.X > 130f, "the truck did not get past the weighbridge's barrier");
         Script("1 joystick DriveJoystick 0 0\n");
         Play(60 * 9); // the panel closes itself meanwhile
         Assert.False(Shown("LevelHud/HealthPanel"));

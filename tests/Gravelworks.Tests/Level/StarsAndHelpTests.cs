@@ -35,7 +35,7 @@ public class StarsAndHelpTests : LevelWorld
         OpenUpTo("Level1");
         StartLevel("Level1");
         var saved = Store.GetString(PlayGames.SaveFileName);
-        Script(SolutionOf("Level1").Replace("1200 tap NextButton", "", StringComparison.Ordinal));
+        Script(SolutionOf("Level1").Replace("1800 tap NextButton", "", StringComparison.Ordinal));
         Assert.True(PlayUntil(() => Shown("LevelHud/EndPanel"), 60 * 30));
         var result = LevelPlay.Current.Result!.Value;
         Assert.InRange(result.Stars, 1, 3);
@@ -43,8 +43,8 @@ public class StarsAndHelpTests : LevelWorld
         Assert.Equal(LevelPlay.Current.PlaySteps, LevelRecords.BestSteps("Level1"));
         for (var i = 1; i <= 3; i++)
             Assert.Equal(i <= result.Stars ? MenuManager.StarEarned : MenuManager.StarMissed, FindAny($"LevelHud/EndPanel/Card/Stars/Star{i}/Icon").GetComponent<Image>()!.color);
-        Assert.Equal(["finish", "par 0:20.00", "par + all coins"], Enumerable.Range(1, 3).Select(i => Label($"LevelHud/EndPanel/Card/Stars/Star{i}/Need")));
-        Assert.Equal("Par 0:20.00   ·   New best time!", Label("LevelHud/EndPanel/Card/ParText"));
+        Assert.Equal(["finish", "par 0:34.00", "par + all coins"], Enumerable.Range(1, 3).Select(i => Label($"LevelHud/EndPanel/Card/Stars/Star{i}/Need")));
+        Assert.Equal("Par 0:34.00   ·   New best time!", Label("LevelHud/EndPanel/Card/ParText"));
         // The save text keeps its own keys only.
         var save = JsonNode.Parse(Store.GetString(PlayGames.SaveFileName))!.AsObject();
         Assert.Equal(JsonNode.Parse(saved)!.AsObject().Select(p => p.Key).Append("Machines").Distinct().Order(), save.Select(p => p.Key).Order());

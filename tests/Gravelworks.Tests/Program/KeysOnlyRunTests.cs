@@ -26,8 +26,8 @@ public sealed class KeysOnlyRunTests : IDisposable
             620 key press Enter             # level 1, the grid's first icon
             800 key press D                 # any key takes the how-to card away
             820 key hold D                  # full throttle to the right
-            2000 key release D
-            2100 key press Enter            # Next level, the end panel's focused button
+            2250 key release D
+            2500 key press Enter            # Next level, the end panel's focused button
             """
         },
         {
@@ -37,8 +37,8 @@ public sealed class KeysOnlyRunTests : IDisposable
             620 pad press South
             800 pad press South             # A takes the card away
             820 axis LeftX 1
-            2000 axis LeftX 0
-            2100 pad press South
+            2250 axis LeftX 0
+            2500 pad press South
             """
         },
     };
@@ -56,7 +56,7 @@ public sealed class KeysOnlyRunTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         var code = Gravelworks.Desktop.Program.Run(
-            ["--headless", "--scene", "Home", "--input", path, "--frames", "2200", "--data-dir", Path.Combine(_dir, "data")], output, errors);
+            ["--headless", "--scene", "Home", "--input", path, "--frames", "2600", "--data-dir", Path.Combine(_dir, "data")], output, errors);
 
         Assert.True(code == 0, errors.ToString());
         var summaries = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)

@@ -33,8 +33,8 @@ public sealed class PlansOptionTests : IDisposable
     public void Each_plan_starts_from_the_same_save_and_a_broken_plan_does_not_stop_the_others()
     {
         var plans = Directory.CreateDirectory(Path.Combine(_dir, "plans")).FullName;
-        // Over the button, stop short of the ditch while its bridge comes down, then on to the finish.
-        const string Drive = "5 key hold D\n165 key release D\n465 key hold D\n";
+        // Over each button, stop short of its ditch while its bridge comes down, then on to the finish.
+        const string Drive = "5 key hold D\n165 key release D\n465 key hold D\n715 key release D\n1105 key hold D\n";
         File.WriteAllText(Path.Combine(plans, "a-drive.input"), Drive);
         File.WriteAllText(Path.Combine(plans, "b-broken.input"), "5 tap NoSuchButton\n");
         File.WriteAllText(Path.Combine(plans, "c-drive.input"), Drive);

@@ -25,16 +25,23 @@ public sealed partial class LeaderboardTests(PostgresFixture postgres) : IClassF
     // The solution and the step at which the game's own program says it finishes the level.
     private static (string, int) FindTrueRun()
     {
-        var content = ContentLibrary.FindDefault();
-        var file = Path.Combine(content.Root, "solutions", Level + ".input");
+        var recording = File.ReadAllText(Path.Combine(ContentLibrary.FindDefault().Root, "solutions", Level + ".input"));
+        return (recording, FinishStep(recording));
+    }
+
+    // The step at which the game's own program finishes the level on a recording.
+    private static int FinishStep(string recording)
+    {
         var data = Directory.CreateTempSubdirectory("gw-true-run-").FullName;
         try
         {
+            var file = Path.Combine(data, "run.input");
+            File.WriteAllText(file, recording);
             var game = Path.Combine(AppContext.BaseDirectory, "Gravelworks.Desktop");
-            var run = ChildProcess.Run(game, ["--headless", "--scene", Level, "--input", file, "--data-dir", data], TimeSpan.FromSeconds(60));
+            var run = ChildProcess.Run(game, ["--headless", "--scene", Level, "--input", file, "--data-dir", Path.Combine(data, "data")], TimeSpan.FromSeconds(60));
             var m = Regex.Match(run.Out, $"^finished scene=\\d+ name={Level} step=(\\d+)", RegexOptions.Multiline);
-            Assert.True(m.Success, $"the solution of {Level} does not finish it:\n{run.Out}\n{run.Err}");
-            return (File.ReadAllText(file), int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            Assert.True(m.Success, $"the recording does not finish {Level}:\n{run.Out}\n{run.Err}");
+            return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         }
         finally { Directory.Delete(data, recursive: true); }
     }
@@ -115,11 +122,16 @@ public sealed partial class LeaderboardTests(PostgresFixture postgres) : IClassF
         using var web = await ServerProcess.StartWebAsync(store.Folder, [.. store.Options, "--Gravelworks:Workers=0"]);
         using var worker = await ServerProcess.StartWorkerAsync(store.Folder, store.Options);
         var (recording, steps) = Solution.Value;
+        // One step moves the whole run on (the truck meets each bridge a little otherwise): the
+        // replay finishes at another step, earlier or later, and the reason says which.
+        var edited = EditedByOneStep(recording);
+        var editedStep = FinishStep(edited);
+        Assert.NotEqual(steps, editedStep);
 
         // (what, posted, the answer to the post, the reason kept)
         (string What, Task<(HttpStatusCode, long, string?)> Post, HttpStatusCode Answer, string Reason)[] cases =
         [
-            ("edited by one step", PostAsync(web, "Edited", steps, EditedByOneStep(recording)), HttpStatusCode.Accepted, Refusals.ShorterThanReplay),
+            ("edited by one step", PostAsync(web, "Edited", steps, edited), HttpStatusCode.Accepted, editedStep > steps ? Refusals.ShorterThanReplay : Refusals.LongerThanReplay),
             ("claimed shorter", PostAsync(web, "Quick", steps - 30), HttpStatusCode.Accepted, Refusals.ShorterThanReplay),
             ("never finishes", PostAsync(web, "Idle", steps, "10 key hold A\n"), HttpStatusCode.Accepted, Refusals.DoesNotFinish),
             ("stale content version", PostAsync(web, "Stale", steps, version: new string('0', 32)), HttpStatusCode.Conflict, Refusals.UnknownVersion),

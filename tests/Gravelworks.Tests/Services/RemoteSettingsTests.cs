@@ -189,7 +189,7 @@ public class RemoteSettingsTests : TestWorld
         Assert.Equal(10, EfficiencyData.Find("DumpTruck")!.petrolTime);
         Assert.Equal((75, 400, 12), (EfficiencyData.Find("MagnetCrane")!.petrolTime, EfficiencyData.Find("MagnetCrane")!.serviceTime, EfficiencyData.Find("MagnetCrane")!.serviceCharges));
         Assert.Equal(120, EfficiencyData.Find("Loader")!.petrolTime);
-        Assert.Equal(30, EfficiencyData.Find("StarterTruck")!.petrolTime);
+        Assert.Equal(60, EfficiencyData.Find("StarterTruck")!.petrolTime);
     }
 
     // The game's bundled document, and the server's, which its build puts beside the tests.
