@@ -6,7 +6,7 @@ namespace Gravelworks.Level;
 
 /// <summary>
 /// Tells the level's play model when the player is stuck: the machine under control has not got
-/// <see cref="moveDistance"/> anywhere in <see cref="stillSeconds"/> of play with its stick pushed,
+/// <see cref="moveDistance"/> anywhere in <see cref="stillSeconds"/> of play with its drive pushed,
 /// it lies turned over, or the goal object is gone or rests below the level's lost line
 /// (<see cref="LevelGoal.lostBelow"/>). A machine that falls out of the world (below the world's
 /// floor) starts the level again by itself after <see cref="restartSeconds"/>. Timers run in game
@@ -107,13 +107,10 @@ public class StuckWatch : Component
         return _still >= stillSeconds;
     }
 
-    private static bool Pushed(MachineController machine)
-    {
-        if (Alive(machine.vehicleJoystick) && machine.vehicleJoystick!.Value != Vector2.Zero) return true;
-        foreach (var part in machine.movingParts)
-            if (Alive(part.movementJoystick) && part.movementJoystick!.Value != Vector2.Zero) return true;
-        return false;
-    }
+    // Only the drive counts: an arm worked by a machine standing still (digging, tipping, a magnet
+    // held over its load) is work, not a machine that cannot get anywhere.
+    private static bool Pushed(MachineController machine) =>
+        Alive(machine.vehicleJoystick) && machine.vehicleJoystick!.Value.X != 0f;
 
     // A load the level needs: gone from the world (removed, or fallen below its floor), or at rest below the lost line.
     private bool GoalLost()

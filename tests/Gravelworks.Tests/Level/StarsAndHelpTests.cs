@@ -143,20 +143,22 @@ public class StarsAndHelpTests : LevelWorld
         Assert.Equal(kind == StuckKind.MachineLost, restarted);
     }
 
-    [Fact]
-    public void A_stick_pushed_without_headway_for_six_seconds_brings_the_strip_and_headway_takes_it_away()
+    [Theory]
+    [InlineData("D", StuckKind.NotMoving)]
+    [InlineData("I", StuckKind.None)] // the bed worked at a standstill is work, not being stuck
+    public void The_drive_pushed_without_headway_for_six_seconds_brings_the_strip_and_headway_takes_it_away(string key, StuckKind after)
     {
         InstallContent();
-        OpenUpTo("Level3");
-        StartLevel("Level3");
+        OpenUpTo("TipTheLoad");
+        StartLevel("TipTheLoad");
         Play(10);
         var body = FindAny("Truck").GetComponent<Platform.Physics.Rigidbody2D>()!;
         body.bodyType = Platform.Physics.BodyKind.Static;   // wedged
-        Script("1 key hold D\n");
+        Script($"1 key hold {key}\n");
         Play(60 * 5);
         Assert.Equal(StuckKind.None, LevelPlay.Current.Stuck);
-        Play(60 * 1 + 10);
-        Assert.Equal(StuckKind.NotMoving, LevelPlay.Current.Stuck);
+        Play(60 * 3);
+        Assert.Equal(after, LevelPlay.Current.Stuck);
         body.bodyType = Platform.Physics.BodyKind.Dynamic;
         Assert.True(PlayUntil(() => LevelPlay.Current.Stuck == StuckKind.None, 120));
         Assert.False(Shown("LevelHud/StuckStrip"));
