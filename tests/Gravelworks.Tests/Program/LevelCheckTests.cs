@@ -104,7 +104,7 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
             var thirsty = (solution.PetrolUsed ?? []).Where(t => t.Value > TankShare).Select(t => $"{t.Key} {t.Value:0.#} %").ToList();
             Check("petrol", thirsty.Count > 0 ? $"the solution burns more than {TankShare:0} % of a tank: {string.Join(", ", thirsty)}" : null);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level}: {results.Count} plans; solution {solution.PlayTime:0.0} s of play (par {facts.ParTime:0.#} s), petrol {string.Join(", ", (solution.PetrolUsed ?? []).Select(t => $"{t.Key} {t.Value:0.#} %"))}; {runs.Elapsed.TotalSeconds:0.0} s since the check began"));
+                $"{level}: {results.Count} plans; solution {solution.PlayTime:0.0} s of play (par {facts.ParTime:0.#} s), petrol {Petrol(solution)}{(results.SingleOrDefault(r => r.Plan == LevelCheckRuns.AltPlan) is { } second ? $"; second solution {second.PlayTime:0.0} s, petrol {Petrol(second)}" : "")}; {runs.Elapsed.TotalSeconds:0.0} s since the check began"));
         }
         foreach (var (name, fault) in checks) output.WriteLine($"  {name}: {fault ?? "passes"}");
         var faults = checks.Where(c => c.Fault is not null).Select(c => $"{c.Check}: {c.Fault}").ToList();
@@ -129,6 +129,9 @@ public sealed class LevelCheckTests(LevelCheckRuns runs, ITestOutputHelper outpu
         var shown = list.Take(6).Select(r => r.End == "error" ? $"{r.Plan} (broken: {r.Error})" : $"{r.Plan} ({Describe(r)})");
         return $"{list.Count} plan(s) {what}: {string.Join("; ", shown)}{(list.Count > 6 ? "; ..." : "")}";
     }
+
+    private static string Petrol(PlanResult r) =>
+        string.Join(", ", (r.PetrolUsed ?? []).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Value:0.#} %")));
 
     private static string Describe(PlanResult r) => r.End switch
     {
