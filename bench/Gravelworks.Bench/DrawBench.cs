@@ -43,13 +43,25 @@ internal static class DrawBench
             finally { SampleCounter.Enabled = false; }
             var total = SampleCounter.MeanTotal / pixels;
             rows.Add((scene, total));
+            var world = Enum.GetValues<SampleCounter.Part>().Where(SampleCounter.InWorld).Sum(p => SampleCounter.MeanSamples(p)) / pixels;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"draw: {scene}: {total:0.00} shaded samples per screen pixel (the world with its sky and hills {SampleCounter.MeanSamples(SampleCounter.Part.World) / pixels:0.00}, panels {SampleCounter.MeanSamples(SampleCounter.Part.Screen) / pixels:0.00}), frames {Skip}-{CountedFrames}"));
+                $"draw: {scene}: {total:0.00} shaded samples per screen pixel (the world with its backdrop {world:0.00}, panels {total - world:0.00}), frames {Skip}-{CountedFrames}"));
+            output.WriteLine("draw: " + scene + " by layer: " + string.Join(", ", Enum.GetValues<SampleCounter.Part>()
+                .Select(p => (Part: p, Share: SampleCounter.MeanSamples(p) / pixels)).Where(x => x.Share >= 0.005)
+                .Select(x => string.Create(CultureInfo.InvariantCulture, $"{Name(x.Part)} {x.Share:0.00}"))));
         }
         var heaviest = rows.Where(r => r.Scene != "Sandbox").OrderByDescending(r => r.Total).Take(2).Select(r => r.Scene).ToList();
         output.WriteLine($"draw: the heaviest levels to draw: {string.Join(", ", heaviest)}");
         Compare(output, content, ["Sandbox", .. heaviest]);
     }
+
+    private static string Name(SampleCounter.Part part) => part switch
+    {
+        SampleCounter.Part.BackdropPicture => "backdrop picture",
+        SampleCounter.Part.World => "world opaque",
+        SampleCounter.Part.WorldBlended => "world blended",
+        _ => part.ToString().ToLowerInvariant(),
+    };
 
     private const int Pairs = 5;
     private const int ProgramFrames = 600;
@@ -57,8 +69,11 @@ internal static class DrawBench
     /// <summary>
     /// Uncapped frame rates of the program as published against another build (BENCH_BASE: the
     /// program of the commit before, say), fresh processes in turn, A B A B, so that a machine
-    /// that slows down or speeds up meets both alike; and each build's shaded samples counted by
-    /// Mesa's own counter (GALLIUM_HUD samples-passed, one run each), where the driver is Mesa's.
+    /// that slows down or speeds up meets both alike, as frames over the run's seconds and as its
+    /// median frame (the first frames load and upload; a build that plays a game step in every
+    /// drawn frame and one that plays the steps due in real time draw different counts of frames
+    /// in a run of so many steps); and each build's shaded samples and fragment shader runs
+    /// counted by Mesa's own counters (GALLIUM_HUD samples-passed and ps-invocations, one run each).
     /// </summary>
     private static void Compare(TextWriter output, ContentLibrary content, IEnumerable<string> scenes)
     {
@@ -79,36 +94,45 @@ internal static class DrawBench
                 var a = new List<double>();
                 var b = new List<double>();
                 var ratios = new List<double>();
+                var medianRatios = new List<double>();
                 for (var i = 0; i < Pairs; i++)
                 {
-                    var fb = Fps(ProgramRun.Start(baseline, args).Log);
-                    var fa = Fps(ProgramRun.Start(ours.Program, args).Log);
-                    if (fa is { } x) a.Add(x);
-                    if (fb is { } y) b.Add(y);
-                    if (fa is { } x2 && fb is { } y2 && y2 > 0) ratios.Add(x2 / y2);
+                    var fb = Frames(ProgramRun.Start(baseline, args).Log);
+                    var fa = Frames(ProgramRun.Start(ours.Program, args).Log);
+                    if (fa is { } x) a.Add(x.Fps);
+                    if (fb is { } y) b.Add(y.Fps);
+                    if (fa is { } x2 && fb is { } y2 && y2.Fps > 0)
+                    {
+                        ratios.Add(x2.Fps / y2.Fps);
+                        medianRatios.Add(y2.MedianMs / x2.MedianMs);
+                    }
                 }
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"draw: {scene} uncapped at 1920x1080, {Pairs} pairs of fresh processes: this build ({ours.Label}) {ProgramRun.Summary(a, "0.0")} fps, the other build {ProgramRun.Summary(b, "0.0")} fps; ratio pair by pair {ProgramRun.Summary(ratios, "0.00")}"));
+                    $"draw: {scene} uncapped at 1920x1080, {Pairs} pairs of fresh processes: this build ({ours.Label}) {ProgramRun.Summary(a, "0.0")} fps, the other build {ProgramRun.Summary(b, "0.0")} fps; ratio pair by pair {ProgramRun.Summary(ratios, "0.00")}; by the median frame {ProgramRun.Summary(medianRatios, "0.00")}"));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"draw: {scene} samples passed per screen pixel, Mesa's count: this build {Hud(ours.Program, args)}, the other build {Hud(baseline, args)}"));
+                    $"draw: {scene} per screen pixel, Mesa's count: samples passed, this build {Hud(ours.Program, args, "samples_passed")}, the other build {Hud(baseline, args, "samples_passed")}; fragment shader runs (with those the depth test rejects), this build {Hud(ours.Program, args, "ps_invocations")}, the other build {Hud(baseline, args, "ps_invocations")}"));
             }
         }
         finally { File.Delete(script); }
     }
 
-    private static double? Fps(string log) => ProgramRun.Number(FpsLine(), log);
+    // The run's frames a second, and its median frame (after the first frames, which load and upload).
+    private static (double Fps, double MedianMs)? Frames(string log) =>
+        FpsLine().Match(log) is { Success: true } m
+            ? (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))
+            : null;
 
-    private static System.Text.RegularExpressions.Regex FpsLine() => new(@"Window: \d+ frames in [\d.]+ s \(([\d.]+) per second");
+    private static System.Text.RegularExpressions.Regex FpsLine() => new(@"Window: \d+ frames (?:\(\d+ game steps\) )?in [\d.]+ s \(([\d.]+) per second; median ([\d.]+) ms");
 
     // Mesa's heads-up display writes its counters to files when told a folder; the frames after
     // the first second, per frame, over the pixels of the window.
-    private static string Hud(string program, string[] args)
+    private static string Hud(string program, string[] args, string counter)
     {
         var dir = Directory.CreateTempSubdirectory("gw-hud-").FullName;
         try
         {
-            ProgramRun.Start(program, [.. args], new Dictionary<string, string> { ["GALLIUM_HUD"] = "samples-passed", ["GALLIUM_HUD_DUMP_DIR"] = dir, ["GALLIUM_HUD_PERIOD"] = "0.25" });
-            var file = Path.Combine(dir, "samples_passed");
+            ProgramRun.Start(program, [.. args], new Dictionary<string, string> { ["GALLIUM_HUD"] = counter.Replace('_', '-'), ["GALLIUM_HUD_DUMP_DIR"] = dir, ["GALLIUM_HUD_PERIOD"] = "0.25" });
+            var file = Path.Combine(dir, counter);
             if (!File.Exists(file)) return "n/a (not Mesa)";
             var values = File.ReadAllLines(file).Skip(4).Select(l => double.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : -1).Where(v => v >= 0).Select(v => v / (1920.0 * 1080.0)).ToList();
             return ProgramRun.Summary(values, "0.00");

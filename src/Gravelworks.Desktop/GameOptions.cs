@@ -51,6 +51,12 @@ internal sealed record GameOptions
     /// </summary>
     public double? FrameTime { get; init; }
 
+    /// <summary>
+    /// The backdrop's sky and sun drawn every frame instead of from their picture (--live-backdrop,
+    /// left out of the help: for checking that both look the same).
+    /// </summary>
+    public bool LiveBackdrop { get; init; }
+
     public const string Usage = """
         Gravelworks: drive and operate construction machines through physics puzzles.
 
@@ -123,6 +129,7 @@ internal sealed record GameOptions
                 "--clock" => o with { Clock = ClockSetting.Parse(Value()) },
                 "--trace" => o with { Trace = [.. o.Trace, .. ParseTrace(Value())] },
                 "--frame-time" => o with { FrameTime = ParseFrameTime(Value()) },
+                "--live-backdrop" => o with { LiveBackdrop = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new OptionsException($"Unknown option '{a}'. Try --help."),
             };
@@ -140,6 +147,8 @@ internal sealed record GameOptions
             throw new OptionsException("--trace needs --headless: the trace is printed by a run without a window.");
         if (o.Headless && o.FrameTime is not null)
             throw new OptionsException("--frame-time needs the window: a headless run always steps 1/60 s. Leave out --headless (or --frame-time).");
+        if (o.Headless && o.LiveBackdrop)
+            throw new OptionsException("--live-backdrop needs the window: a headless run draws nothing. Leave out --headless (or --live-backdrop).");
         if (o.Headless && o.Screenshot is not null)
             throw new OptionsException("--screenshot needs the window: a headless run draws nothing. Leave out --headless (or --screenshot).");
         // A moved clock hands out rewards early: a tester's tool, not a player's.

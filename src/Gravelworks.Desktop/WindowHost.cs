@@ -40,6 +40,9 @@ public sealed record WindowOptions
     /// <summary>Share of the window's resolution the world is drawn at (0.5 to 1); null: full resolution.</summary>
     public float? RenderScale { get; init; }
 
+    /// <summary>Draw the backdrop's sky and sun every frame instead of from their picture (for checking that both look the same).</summary>
+    public bool LiveBackdrop { get; init; }
+
     /// <summary>Smooth edges (4× multisampling) when the graphics driver offers it.</summary>
     public bool Antialias { get; init; } = true;
 }
@@ -267,6 +270,9 @@ public static class WindowHost
         while (loop.Running()) loop.DrawFrame();
         LastRun = loop.Figures();
         Log.Info($"Window: {LastRun.Frames} frames ({LastRun.Steps} game steps) in {LastRun.Seconds:0.00} s ({LastRun.FramesPerSecond:0.0} per second; median {LastRun.MedianFrameMs:0.00} ms, 99th percentile {LastRun.P99FrameMs:0.00} ms, worst {LastRun.WorstFrameMs:0.00} ms) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        Log.Info(drawer.LiveBackdrop
+            ? "Window: the backdrop's sky and sun were drawn live in every frame."
+            : $"Window: the backdrop's sky and sun were drawn into their picture {drawer.BackdropPictures} time(s).");
         return loop.Status;
     }
 

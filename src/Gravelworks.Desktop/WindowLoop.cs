@@ -33,6 +33,7 @@ internal sealed class WindowLoop
         _drawer = drawer;
         _pacer = Pacer(options);
         drawer.RenderScale = options.RenderScale ?? 1f;
+        drawer.LiveBackdrop = options.LiveBackdrop;
         _limit = options.Frames ?? int.MaxValue;
         _times = new double[Math.Clamp(options.Frames ?? 36_000, 1, 1_000_000)];
         _works = new double[_times.Length];

@@ -45,6 +45,7 @@ internal static class WindowRunner
             {
                 Frames = options.Frames,
                 FrameTime = options.FrameTime,
+                LiveBackdrop = options.LiveBackdrop,
                 Screenshot = options.Screenshot,
                 RenderScale = options.RenderScale,
                 TargetFps = options.Fps ?? 60,

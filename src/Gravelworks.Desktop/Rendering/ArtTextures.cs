@@ -16,11 +16,18 @@ internal sealed class ArtTextures : IDisposable
     private readonly Texture2D[] _patterns = new Texture2D[Enum.GetValues<FillPattern>().Length];
     private readonly bool[] _patternMade = new bool[Enum.GetValues<FillPattern>().Length];
     private readonly ConcurrentDictionary<object, Lazy<MipChain>> _painting = new();
+    private readonly ConcurrentDictionary<Sprite, System.Numerics.Vector2[]?> _outlines = new(ReferenceEqualityComparer.Instance);
 
     // Sprites are drawn smaller than painted (trilinear, with mipmaps); patterns are mostly
     // magnified and drawn bilinear, which never reads a smaller copy.
     private Lazy<MipChain> Painting(Sprite sprite) =>
-        _painting.GetOrAdd(sprite, static key => new Lazy<MipChain>(() => Mipped(((Sprite)key).Paint())));
+        _painting.GetOrAdd(sprite, key => new Lazy<MipChain>(() =>
+        {
+            var s = (Sprite)key;
+            var img = s.Paint();
+            _outlines[s] = img.Outline(s.OutlineMargin);
+            return Mipped(img);
+        }));
 
     private Lazy<MipChain> Painting(FillPattern pattern) =>
         _painting.GetOrAdd(pattern, static key => new Lazy<MipChain>(() =>
@@ -61,6 +68,14 @@ internal sealed class ArtTextures : IDisposable
         _painting.TryRemove(sprite, out _);
         _sprites[sprite] = t;
         return t;
+    }
+
+    /// <summary>The outline a sprite drawn at this size in pixels is drawn within (picture coordinates), or empty: its whole quad.</summary>
+    public ReadOnlySpan<System.Numerics.Vector2> Outline(Sprite sprite, float drawnWidth, float drawnHeight)
+    {
+        if (!sprite.OutlineHolds(drawnWidth, drawnHeight)) return default;
+        Get(sprite);
+        return _outlines.TryGetValue(sprite, out var o) && o is not null ? o : default;
     }
 
     public Texture2D Pattern(FillPattern pattern)

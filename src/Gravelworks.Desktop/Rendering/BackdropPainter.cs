@@ -11,7 +11,7 @@ namespace Gravelworks.Desktop.Rendering;
 /// Paints a <see cref="Backdrop"/>: sky, sun, two hill layers and clouds. Layers move by a share
 /// of the camera's motion (far ones less), which reads as depth.
 /// </summary>
-internal sealed class BackdropPainter(ArtTextures art)
+internal sealed class BackdropPainter(ArtTextures art) : IDisposable
 {
     private const float FarDepth = 0.12f;
     private const float NearDepth = 0.3f;
@@ -26,6 +26,50 @@ internal sealed class BackdropPainter(ArtTextures art)
 
     /// <summary>How far a layer has scrolled, in layer units (a sixth of the screen height).</summary>
     private static float Scroll(CameraView view, float h, float depth) => view.Center.X * view.PixelsPerMetre * depth / (h / 6f);
+
+    // The sky and the sun stay put on the screen whatever the camera does: they are drawn into a
+    // picture when the window's size or their look changes and the picture is shown again in
+    // every other frame, as one opaque quad (the sun's glow is then blended once, not each frame).
+    private RenderTexture2D _still;
+    private bool _hasStill;
+    private BackdropStill _stillLook;
+
+    /// <summary>Draw the sky and the sun into the window every frame instead of from their picture (for checking that both look the same).</summary>
+    public bool Live { get; set; }
+
+    /// <summary>Times the sky and the sun were drawn into their picture.</summary>
+    public int StillDrawn { get; private set; }
+
+    /// <summary>
+    /// Draws the sky and the sun into their picture when it is missing or out of date; before the
+    /// frame's own drawing starts (it draws into another target).
+    /// </summary>
+    public void Prepare(Backdrop b, Vector2 screen)
+    {
+        if (Live) return;
+        var look = b.Still(screen);
+        if (_hasStill && look == _stillLook) return;
+        var w = Math.Max(1, (int)MathF.Ceiling(screen.X));
+        var h = Math.Max(1, (int)MathF.Ceiling(screen.Y));
+        if (!_hasStill || _still.Texture.Width != w || _still.Texture.Height != h)
+        {
+            FreeStill();
+            _still = Raylib.LoadRenderTexture(w, h);
+            if (_still.Id == 0 || _still.Texture.Id == 0) return; // no picture: drawn live
+            // Shown pixel for pixel: the nearest texel is the right one, and the cheapest to read.
+            Raylib.SetTextureFilter(_still.Texture, TextureFilter.Point);
+            Prim.MarkOpaque(_still.Texture.Id);
+            _hasStill = true;
+        }
+        SampleCounter.Begin(SampleCounter.Part.Sky);
+        Raylib.BeginTextureMode(_still);
+        Raylib.ClearBackground(Prim.ToR(b.skyBottom));
+        PaintStill(b, screen.X, screen.Y, screen.Y);
+        Prim.Flush();
+        Raylib.EndTextureMode();
+        _stillLook = look;
+        StillDrawn++;
+    }
 
     public void Draw(Backdrop b, CameraView view)
     {
@@ -44,10 +88,34 @@ internal sealed class BackdropPainter(ArtTextures art)
 
         // Sky and hills are opaque: drawn without blending, and only where the ground and the
         // hills in front leave them to be seen (Prim's depth order).
-        // Sky: two gradients meeting a little above the hills, brightest near the horizon.
+        var skyEnd = MathF.Min(h, farFoot + 4f);
+        if (!Live && _hasStill && _stillLook == b.Still(view.ScreenSize))
+        {
+            Prim.Layer = SampleCounter.Part.BackdropPicture;
+            // The picture's rows run from the bottom up; it is shown down to where the sky ends.
+            var v = 1f - skyEnd / _still.Texture.Height;
+            var right = w / _still.Texture.Width;
+            Prim.TexturedQuad(new(0, 0), new(w, 0), new(w, skyEnd), new(0, skyEnd),
+                new(0, 1), new(right, 1), new(right, v), new(0, v), _still.Texture.Id, new RColor(255, 255, 255, 255));
+        }
+        else PaintStill(b, w, h, skyEnd);
+        // The far clouds lie between the sky and the hills, blended.
+        Prim.Layer = SampleCounter.Part.Clouds;
+        DrawClouds(b, view, w, h, far: true);
+        Prim.Layer = SampleCounter.Part.Hills;
+        DrawHills(b, view, w, h, farFoot, nearFoot + 4f, FarDepth, layer: 0, b.farHills, 0.30f);
+        DrawHills(b, view, w, h, nearFoot, nearBottom, NearDepth, layer: 1, b.nearHills, 0.2f);
+        DrawTrees(b, w, h, h / 6f, Scroll(view, h, NearDepth), nearFoot, 0.2f, b.nearHills);
+        Prim.Layer = SampleCounter.Part.Clouds;
+        DrawClouds(b, view, w, h, far: false);
+    }
+
+    /// <summary>The sky down to <paramref name="skyEnd"/>, two gradients meeting a little above the hills, brightest near the horizon, and the sun.</summary>
+    private static void PaintStill(Backdrop b, float w, float h, float skyEnd)
+    {
+        Prim.Layer = SampleCounter.Part.Sky;
         var mid = b.skyTop.Lerp(b.skyBottom, 0.7f);
         var split = h * 0.55f;
-        var skyEnd = MathF.Min(h, farFoot + 4f);
         if (skyEnd <= split)
             Prim.GradientQuad(new(0, 0), new(w, 0), new(w, skyEnd), new(0, skyEnd), Prim.ToR(b.skyTop), Prim.ToR(b.skyTop.Lerp(mid, skyEnd / split)));
         else
@@ -55,14 +123,19 @@ internal sealed class BackdropPainter(ArtTextures art)
             Prim.GradientQuad(new(0, 0), new(w, 0), new(w, split), new(0, split), Prim.ToR(b.skyTop), Prim.ToR(mid));
             Prim.GradientQuad(new(0, split), new(w, split), new(w, skyEnd), new(0, skyEnd), Prim.ToR(mid), Prim.ToR(mid.Lerp(b.skyBottom, (skyEnd - split) / (h - split))));
         }
-        // The sun and far clouds lie between the sky and the hills, blended.
+        Prim.Layer = SampleCounter.Part.Sun;
         if (b.sun) DrawSun(b, w, h);
-        DrawClouds(b, view, w, h, far: true);
-        DrawHills(b, view, w, h, farFoot, nearFoot + 4f, FarDepth, layer: 0, b.farHills, 0.30f);
-        DrawHills(b, view, w, h, nearFoot, nearBottom, NearDepth, layer: 1, b.nearHills, 0.2f);
-        DrawTrees(b, w, h, h / 6f, Scroll(view, h, NearDepth), nearFoot, 0.2f, b.nearHills);
-        DrawClouds(b, view, w, h, far: false);
     }
+
+    private void FreeStill()
+    {
+        if (!_hasStill) return;
+        Prim.UnmarkOpaque(_still.Texture.Id);
+        Raylib.UnloadRenderTexture(_still);
+        _hasStill = false;
+    }
+
+    public void Dispose() => FreeStill();
 
     /// <summary>Metres under the horizon the near hills reach; below that the level's ground is drawn.</summary>
     private const float HorizonCover = 1f;
@@ -172,7 +245,7 @@ internal sealed class BackdropPainter(ArtTextures art)
             x = ((x % span) + span) % span - h * 0.6f;
             var y = h * (far ? 0.1f : 0.06f) + hy * h * 0.26f;
             var tint = far ? new RColor(255, 255, 255, 200) : new RColor(255, 255, 255, 245);
-            Prim.Picture(tex.Id, new Vector2(x + cw * 0.5f, y + ch * 0.5f), new Vector2(cw, ch), 0f, false, false, tint);
+            Prim.Picture(tex.Id, new Vector2(x + cw * 0.5f, y + ch * 0.5f), new Vector2(cw, ch), 0f, false, false, tint, art.Outline(sprite, cw, ch));
         }
     }
 }

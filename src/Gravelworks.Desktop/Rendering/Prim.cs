@@ -51,6 +51,7 @@ internal static class Prim
         public uint Texture;
         public bool Opaque;
         public int Start, Count;
+        public SampleCounter.Part Layer;
     }
 
     // Blended shapes fill the array from the start, in order; opaque shapes of the world fill it
@@ -63,6 +64,7 @@ internal static class Prim
     private static int _solidStart = Capacity; // first opaque vertex
     private static int _at;      // where the shape being written goes
     private static uint _texture, _solidTexture;
+    private static SampleCounter.Part _layer = SampleCounter.Part.World, _runLayer, _solidLayer;
     private static bool _opaque;
     private static bool _runOpaque;
     private static uint _rgba;
@@ -77,6 +79,16 @@ internal static class Prim
 
     /// <summary>Shapes drawn in the last world (since <see cref="BeginWorld"/>), for measuring.</summary>
     public static int WorldShapes { get; private set; }
+
+    /// <summary>
+    /// The layer of the frame the shapes from here on belong to, for counting their samples
+    /// apart (<see cref="SampleCounter"/>); while nothing is counted it changes nothing drawn.
+    /// </summary>
+    public static SampleCounter.Part Layer
+    {
+        get => _layer;
+        set => _layer = value;
+    }
 
     public static RColor ToR(Platform.Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
@@ -131,6 +143,9 @@ internal static class Prim
     /// <summary>A texture with no alpha anywhere (a fill pattern): shapes filled with it in an opaque colour draw as opaque.</summary>
     public static void MarkOpaque(uint texture) => OpaqueTextures.Add(texture);
 
+    /// <summary>Forgets a texture marked opaque (before it is unloaded: its name may be given to another).</summary>
+    public static void UnmarkOpaque(uint texture) => OpaqueTextures.Remove(texture);
+
     /// <summary>
     /// Draws what follows without blending (the scaled world's copy into the window), whatever
     /// its alpha; off again for everything else.
@@ -147,6 +162,7 @@ internal static class Prim
         Flush();
         _world = depthBuffer;
         _shapes = 0;
+        _layer = SampleCounter.Part.World;
     }
 
     /// <summary>Sends the world's drawing and goes back to drawing in order.</summary>
@@ -200,6 +216,7 @@ internal static class Prim
             else Rlgl.UpdateVertexBuffer(Vbos[slot], v, total * sizeof(Vertex), 0);
         }
         var depth = _world;
+        var counting = SampleCounter.Enabled && _world;
         if (depth)
         {
             Rlgl.EnableDepthTest();
@@ -209,6 +226,7 @@ internal static class Prim
             for (var i = _solidRunCount - 1; i >= 0; i--)
             {
                 ref var run = ref _solidRuns[i];
+                if (counting) SampleCounter.Switch(run.Layer);
                 Rlgl.EnableTexture(run.Texture == 0 ? Rlgl.GetTextureIdDefault() : run.Texture);
                 Rlgl.DrawVertexArray(run.Start - _solidStart + _count, run.Count);
             }
@@ -220,6 +238,7 @@ internal static class Prim
         for (var i = 0; i < _runCount; i++)
         {
             ref var run = ref _runs[i];
+            if (counting) SampleCounter.Switch(run.Layer == SampleCounter.Part.World ? SampleCounter.Part.WorldBlended : run.Layer);
             if (run.Opaque != opaque)
             {
                 opaque = run.Opaque;
@@ -249,7 +268,7 @@ internal static class Prim
         var start = _runCount > 0 ? _runs[_runCount - 1].Start + _runs[_runCount - 1].Count : 0;
         if (_count == start) return;
         if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
-        _runs[_runCount++] = new Run { Texture = _texture, Opaque = _runOpaque, Start = start, Count = _count - start };
+        _runs[_runCount++] = new Run { Texture = _texture, Opaque = _runOpaque, Start = start, Count = _count - start, Layer = _runLayer };
     }
 
     private static void CloseSolidRun()
@@ -257,7 +276,7 @@ internal static class Prim
         var end = _solidRunCount > 0 ? _solidRuns[_solidRunCount - 1].Start : Capacity;
         if (_solidStart == end) return;
         if (_solidRunCount == _solidRuns.Length) Array.Resize(ref _solidRuns, _solidRuns.Length * 2);
-        _solidRuns[_solidRunCount++] = new Run { Texture = _solidTexture, Opaque = true, Start = _solidStart, Count = end - _solidStart };
+        _solidRuns[_solidRunCount++] = new Run { Texture = _solidTexture, Opaque = true, Start = _solidStart, Count = end - _solidStart, Layer = _solidLayer };
     }
 
     /// <summary>
@@ -274,10 +293,11 @@ internal static class Prim
             _shapes++;
             if (solid && c.A == 255 && (texture == 0 || OpaqueTextures.Contains(texture)))
             {
-                if (texture != _solidTexture)
+                if (texture != _solidTexture || (SampleCounter.Enabled && _layer != _solidLayer))
                 {
                     CloseSolidRun();
                     _solidTexture = texture;
+                    _solidLayer = _layer;
                 }
                 _solidStart -= vertices;
                 _at = _solidStart;
@@ -286,11 +306,12 @@ internal static class Prim
         }
         else _z = 0f;
         var forced = _opaque && !_world;
-        if (texture != _texture || forced != _runOpaque)
+        if (texture != _texture || forced != _runOpaque || (SampleCounter.Enabled && _layer != _runLayer))
         {
             CloseRun();
             _texture = texture;
             _runOpaque = forced;
+            _runLayer = _layer;
         }
         _at = _count;
         _count += vertices;
@@ -381,6 +402,30 @@ internal static class Prim
             new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1), texture, col);
     }
 
+    /// <summary>
+    /// A picture as <see cref="Picture(uint, Vector2, Vector2, float, bool, bool, RColor)"/>, drawn
+    /// only within <paramref name="outline"/> (a convex outline in picture coordinates, 0..1 from
+    /// its top left; empty: the whole quad), so its clear corners are not shaded.
+    /// </summary>
+    public static void Picture(uint texture, Vector2 centre, Vector2 size, float degrees, bool flipX, bool flipY, RColor col, ReadOnlySpan<Vector2> outline)
+    {
+        if (outline.Length < 3)
+        {
+            Picture(texture, centre, size, degrees, flipX, flipY, col);
+            return;
+        }
+        var (s, c) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var ax = new Vector2(c, s) * size.X;
+        var ay = new Vector2(-s, c) * size.Y;
+        var origin = centre - (ax + ay) * 0.5f;
+        Start(3 * (outline.Length - 2), texture, col);
+        Vector2 At(Vector2 uv) => origin + ax * (flipX ? 1f - uv.X : uv.X) + ay * (flipY ? 1f - uv.Y : uv.Y);
+        for (var i = 1; i < outline.Length - 1; i++)
+        {
+            Put(At(outline[0]), outline[0]); Put(At(outline[i]), outline[i]); Put(At(outline[i + 1]), outline[i + 1]);
+        }
+    }
+
     /// <summary>A quad with a colour at each end (a vertical gradient when a, b are the top).</summary>
     public static void GradientQuad(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RColor top, RColor bottom)
     {
@@ -388,6 +433,67 @@ internal static class Prim
         uint t = Pack(top), b = Pack(bottom);
         Put(topLeft, t); Put(bottomLeft, b); Put(bottomRight, b);
         Put(topLeft, t); Put(bottomRight, b); Put(topRight, t);
+    }
+
+    /// <summary>
+    /// A line of text in <paramref name="font"/> at <paramref name="px"/> pixels, its
+    /// <paramref name="origin"/> (pixels from its top left) at <paramref name="position"/>, turned
+    /// by <paramref name="degrees"/> about it (clockwise on screen): each glyph a quad of the
+    /// font's atlas, blended in order with the shapes around it, laid out as raylib lays out its
+    /// own text. A new line starts below at the font's size and raylib's line spacing.
+    /// </summary>
+    public static unsafe void Text(Font font, ReadOnlySpan<char> text, Vector2 position, Vector2 origin, float degrees, float px, float spacing, RColor col)
+    {
+        if (font.Glyphs is null || font.Recs is null || font.BaseSize <= 0) return;
+        var texture = font.Texture;
+        if (texture.Id == 0 || texture.Width <= 0 || texture.Height <= 0) return;
+        var scale = px / font.BaseSize;
+        var pad = (float)font.GlyphPadding;
+        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var x = new Vector2(cos, sin);
+        var y = new Vector2(-sin, cos);
+        var at = new Vector2(-origin.X, -origin.Y);
+        float tw = texture.Width, th = texture.Height;
+        var pen = at;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int codepoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                codepoint = char.ConvertToUtf32(text[i], text[++i]);
+            if (codepoint == '\n')
+            {
+                pen = new Vector2(at.X, pen.Y + px + LineSpacing);
+                continue;
+            }
+            var index = Raylib.GetGlyphIndex(font, codepoint);
+            ref var glyph = ref font.Glyphs[index];
+            ref var rec = ref font.Recs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                var left = pen.X + (glyph.OffsetX - pad) * scale;
+                var top = pen.Y + (glyph.OffsetY - pad) * scale;
+                var w = (rec.Width + 2f * pad) * scale;
+                var h = (rec.Height + 2f * pad) * scale;
+                Vector2 P(float lx, float ly) => position + x * lx + y * ly;
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+                float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                TexturedQuad(P(left, top), P(left + w, top), P(left + w, top + h), P(left, top + h),
+                    new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1), texture.Id, col);
+            }
+            pen.X += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + spacing;
+        }
+    }
+
+    // raylib's space between lines of text, in pixels.
+    private const float LineSpacing = 2f;
+
+    /// <summary>A quad with a colour at each corner (corners in order round the edge).</summary>
+    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
+    {
+        Start(6, 0, ca, solid: ca.A == 255 && cb.A == 255 && cc.A == 255 && cd.A == 255);
+        uint pa = Pack(ca), pb = Pack(cb), pc = Pack(cc), pd = Pack(cd);
+        Put(a, pa); Put(b, pb); Put(c, pc);
+        Put(a, pa); Put(c, pc); Put(d, pd);
     }
 
     public static int CircleSegments(float radiusPixels) => Math.Clamp((int)(radiusPixels * 0.6f), 10, 72);

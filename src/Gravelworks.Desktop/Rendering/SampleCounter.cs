@@ -1,22 +1,49 @@
 namespace Gravelworks.Desktop.Rendering;
 
 /// <summary>
-/// Counts the samples the driver shades in each part of a frame (the world with its sky and
-/// hills, then the screen layers) with the driver's own counter of samples that pass (an occlusion query), for
-/// measuring: reading it waits for the frame's drawing, so it is off unless asked for.
+/// Counts the samples the driver shades in each layer of a frame (the sky, the sun, the clouds,
+/// the hills, the world's opaque and blended shapes, the panels by kind) with the driver's own
+/// counter of samples that pass (an occlusion query), for measuring: reading it waits for the
+/// frame's drawing, and the world's batch is cut where the layer changes, so it is off unless
+/// asked for.
 /// </summary>
 public static unsafe class SampleCounter
 {
-    /// <summary>The parts of a frame counted apart.</summary>
-    public enum Part { World, Screen }
+    /// <summary>The layers of a frame counted apart.</summary>
+    public enum Part
+    {
+        /// <summary>The sky's gradient.</summary>
+        Sky,
+        /// <summary>The sun and its glow.</summary>
+        Sun,
+        /// <summary>The clouds, far and near.</summary>
+        Clouds,
+        /// <summary>The hills and their trees.</summary>
+        Hills,
+        /// <summary>The still part of the backdrop, drawn from its cached picture.</summary>
+        BackdropPicture,
+        /// <summary>The world's opaque shapes (and its clear colour when there is no backdrop).</summary>
+        World,
+        /// <summary>The world's blended shapes and its text.</summary>
+        WorldBlended,
+        /// <summary>On-screen joysticks and their key captions.</summary>
+        Joysticks,
+        /// <summary>Buttons: shadow, face, gloss.</summary>
+        Buttons,
+        /// <summary>Widget text.</summary>
+        Text,
+        /// <summary>Every other widget (panels, images, inputs).</summary>
+        Panels,
+    }
 
+    private const int Parts = (int)Part.Panels + 1;
     private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
     private static delegate* unmanaged<int, uint*, void> _gen;
     private static delegate* unmanaged<uint, uint, void> _begin;
     private static delegate* unmanaged<uint, void> _end;
     private static delegate* unmanaged<uint, uint, uint*, void> _result;
-    private static readonly uint[] Queries = new uint[2];
-    private static readonly double[] Totals = new double[2];
+    private static readonly uint[] Queries = new uint[Parts];
+    private static readonly double[] Totals = new double[Parts];
     private static bool _ready;
     private static int _open = -1;
 
@@ -37,25 +64,43 @@ public static unsafe class SampleCounter
     public static double MeanSamples(Part part) => Frames > 0 ? Totals[(int)part] / Frames : 0;
 
     /// <summary>Mean samples a frame, all parts.</summary>
-    public static double MeanTotal => MeanSamples(Part.World) + MeanSamples(Part.Screen);
+    public static double MeanTotal
+    {
+        get
+        {
+            var sum = 0.0;
+            for (var i = 0; i < Parts; i++) sum += MeanSamples((Part)i);
+            return sum;
+        }
+    }
 
+    /// <summary>The world's parts (the backdrop's layers and the world's shapes).</summary>
+    public static bool InWorld(Part part) => part <= Part.WorldBlended;
+
+    /// <summary>Counts what raylib's batch draws from here on under <paramref name="part"/> (it sends what it holds first).</summary>
     internal static void Begin(Part part)
     {
-        if (!Enabled || !Ready()) return;
-        End();
+        if (!Enabled || !Ready() || _open == (int)part) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Switch(part);
+    }
+
+    /// <summary>Counts the draw calls from here on under <paramref name="part"/>, with nothing pending in raylib's batch.</summary>
+    internal static void Switch(Part part)
+    {
+        if (!Enabled || !Ready() || _open == (int)part) return;
+        Close(_open);
         _begin(SamplesPassed, Queries[(int)part]);
         _open = (int)part;
     }
 
-    internal static void End()
+    private static void Close(int part)
     {
-        if (_open < 0) return;
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (part < 0) return;
         _end(SamplesPassed);
         uint n = 0;
-        _result(Queries[_open], QueryResult, &n);
-        Totals[_open] += n;
+        _result(Queries[part], QueryResult, &n);
+        Totals[part] += n;
         _open = -1;
     }
 
@@ -63,7 +108,8 @@ public static unsafe class SampleCounter
     internal static void EndFrame()
     {
         if (!Enabled || !_ready) return;
-        End();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Close(_open);
         Frames++;
     }
 

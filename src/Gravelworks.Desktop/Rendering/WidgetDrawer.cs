@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gravelworks.Platform.Engine;
 using Gravelworks.Platform.Input;
+using Gravelworks.Platform.Rendering;
 using Gravelworks.Platform.Widgets;
 using Raylib_cs;
 using Color = Gravelworks.Platform.Engine.Color;
@@ -52,6 +54,7 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            if (SampleCounter.Enabled) SampleCounter.Begin(Layer(item.Widget));
             switch (item.Widget)
             {
                 case WImage image: DrawImage(image, item); break;
@@ -62,6 +65,16 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
             }
         }
     }
+
+    // What a widget's samples are counted under when measuring.
+    private static SampleCounter.Part Layer(Component widget) => widget switch
+    {
+        OnScreenJoystick => SampleCounter.Part.Joysticks,
+        Button => SampleCounter.Part.Buttons,
+        WImage image when ButtonOf(image) is not null => SampleCounter.Part.Buttons,
+        TextLabel => SampleCounter.Part.Text,
+        _ => SampleCounter.Part.Panels,
+    };
 
     public void Dispose()
     {
@@ -124,37 +137,34 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         var lift = (hover ? 8f : 6f) * ppu;
         var sink = pressed ? 3f * ppu : hover ? -1.5f * ppu : 0f;
         var face2 = rect with { Y = rect.Y + sink };
-        if (!disabled)
-        {
-            var shadow = rect with { Y = rect.Y + (pressed ? 2f * ppu : lift) };
-            // Under a flat opaque face only the shadow's foot shows.
-            if ((image is null || image.sprite.Length == 0) && face.A == 255)
-            {
-                var foot = MathF.Min(shadow.Height, shadow.Y - face2.Y + 2f * radius + 1f);
-                shadow = shadow with { Y = shadow.Y + shadow.Height - foot, Height = foot };
-            }
-            Rounded(shadow, radius, new RColor(0, 0, 0, (int)(70 * item.Alpha)));
-        }
+        var shadow = rect with { Y = rect.Y + (pressed ? 2f * ppu : lift) };
+        var shadowColour = new Color(0, 0, 0, Byte(70 * item.Alpha));
+        var hoverColour = new Color(255, 255, 255, Byte(40 * item.Alpha));
         if (image is null || image.sprite.Length == 0)
         {
-            // Darker lower edge (the face's own shape, so a round button keeps its outline),
-            // light gloss on the upper half: reads as a raised key.
+            // Shadow, a darker lower edge (the face's own shape, so a round button keeps its
+            // outline), the face and a light gloss on its upper half (reads as a raised key), and
+            // the hover light: one layer.
             var lip = MathF.Max(2f, 4f * ppu);
-            // An opaque face hides all of the darker edge but its foot: only that band is drawn.
-            var edge = face.A == 255 ? MathF.Min(face2.Height, lip + 2f * radius + 1f) : face2.Height;
-            Rounded(face2 with { Y = face2.Y + face2.Height - edge, Height = edge }, radius, Shade(face, 0.78f));
-            Rounded(face2 with { Height = face2.Height - lip }, radius, face);
+            Span<RoundLayer> stack = stackalloc RoundLayer[5];
+            var n = 0;
+            if (!disabled) stack[n++] = Box(shadow, radius, shadowColour);
+            stack[n++] = Box(face2, radius, FromR(Shade(face, 0.78f)));
+            stack[n++] = Box(face2 with { Height = face2.Height - lip }, radius, FromR(face));
             if (!disabled)
             {
                 var gloss = new Rect(face2.X + radius * 0.35f, face2.Y + 2f * ppu, face2.Width - radius * 0.7f, face2.Height * 0.42f);
-                Rounded(gloss, MathF.Min(radius, gloss.Height * 0.5f), new RColor(255, 255, 255, (int)(34 * item.Alpha)));
+                if (gloss.Width > 0f && gloss.Height > 0f) stack[n++] = Box(gloss, MathF.Min(radius, gloss.Height * 0.5f), new Color(255, 255, 255, Byte(34 * item.Alpha)));
             }
+            if (hover) stack[n++] = Box(face2, radius, hoverColour);
+            if (face2.Width > 0f && face2.Height > 0f) Flat(item.Widget, 0, face2.Center, stack[..n]);
         }
         else
         {
+            if (!disabled) Rounded(shadow, radius, Prim.ToR(shadowColour));
             DrawImageBody(image, face2, radius, face, ppu, item.Alpha);
+            if (hover) Rounded(face2, radius, Prim.ToR(hoverColour));
         }
-        if (hover) Rounded(face2, radius, new RColor(255, 255, 255, (int)(40 * item.Alpha)));
         if (image is not null && image.outlineWidth > 0f)
             RoundedLines(face2, radius, image.outlineWidth * ppu, Mul(image.outlineColor, Color.White, item.Alpha));
     }
@@ -249,16 +259,6 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
             default:
                 return false;
         }
-    }
-
-    /// <summary>The one colour that looks like <paramref name="top"/> blended over <paramref name="under"/>.</summary>
-    private static RColor Over(RColor top, RColor under)
-    {
-        float at = top.A / 255f, au = under.A / 255f;
-        var a = at + au * (1f - at);
-        if (a <= 0f) return new RColor(0, 0, 0, 0);
-        byte Mix(byte t, byte u) => (byte)Math.Clamp(MathF.Round((t * at + u * au * (1f - at)) / a), 0f, 255f);
-        return new RColor(Mix(top.R, under.R), Mix(top.G, under.G), Mix(top.B, under.B), (byte)MathF.Round(a * 255f));
     }
 
     /// <summary>A thick chevron pointing along <paramref name="dir"/>, drawn as two rounded strokes.</summary>
@@ -380,14 +380,15 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
         if (r < 2f) return;
         var a = item.Alpha;
 
-        // Base: a dark dished well with a light rim and arrows for the axes it allows.
-        Raylib.DrawCircleV(c + new Vector2(0, 4f * ppu), r, new RColor(0, 0, 0, (int)(50 * a)));
-        var baseColour = Mul(stick.baseColor, Color.White, a);
-        // The well's shading is the base colour darkened towards the middle, in one layer: a
-        // shade blended over the base would shade every sample of it twice.
-        Raylib.DrawRing(c, r * 0.92f - 0.5f, r, 0f, 360f, 64, baseColour);
-        Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r * 0.92f, Over(new RColor(0, 0, 0, (int)(60 * a)), baseColour), baseColour);
-        Raylib.DrawRing(c, r - MathF.Max(2f, 4f * ppu), r, 0f, 360f, 64, new RColor(255, 255, 255, (int)(110 * a)));
+        // Base: a dark dished well with a light rim over its shadow, one layer (each layer
+        // blended over another would shade its samples again), and arrows for the axes it allows.
+        Span<RoundLayer> layers = stackalloc RoundLayer[4];
+        var baseColour = FromR(Mul(stick.baseColor, Color.White, a));
+        layers[0] = RoundLayer.Disc(c + new Vector2(0, 4f * ppu), r, new Color(0, 0, 0, Byte(50 * a)));
+        layers[1] = RoundLayer.Ring(c, r * 0.92f, r, baseColour);
+        layers[2] = RoundLayer.Gradient(c, r * 0.92f, RoundStack.Over(new Color(0, 0, 0, Byte(60 * a)), baseColour), baseColour);
+        layers[3] = RoundLayer.Ring(c, r - MathF.Max(2f, 4f * ppu), r, new Color(255, 255, 255, Byte(110 * a)));
+        Flat(stick, 0, c, layers);
         var arrow = new RColor(255, 255, 255, (int)(120 * a));
         var ar = r * 0.12f;
         if (stick.AllowsHorizontal)
@@ -401,16 +402,21 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
             Arrow(c + new Vector2(0, r * 0.78f), new Vector2(0, 1), ar, arrow);
         }
 
-        // Handle: a shaded dome with a highlight, following the deflection (y up on screen).
+        // Handle: a shaded dome over its shadow, following the deflection (y up on screen), one
+        // layer as well, then its highlight.
         var off = stick.HandleOffset;
         var h = c + new Vector2(off.X, -off.Y) * r;
         var hr = r * Math.Clamp(stick.handleSize, 0.1f, 1f);
-        var handle = Mul(stick.handleColor, Color.White, a);
-        Raylib.DrawCircleV(h + new Vector2(0, 5f * ppu), hr, new RColor(0, 0, 0, (int)(80 * a)));
-        Raylib.DrawCircleV(h, hr, Shade(handle, 0.72f));
-        Raylib.DrawCircleGradient((int)h.X, (int)(h.Y - hr * 0.08f), hr * 0.9f, handle, Shade(handle, 0.86f));
-        Raylib.DrawCircleV(h + new Vector2(-hr * 0.3f, -hr * 0.34f), hr * 0.3f, new RColor(255, 255, 255, (int)(90 * a)));
-        if (stick.IsDragged) Raylib.DrawRing(h, hr, hr + MathF.Max(2f, 4f * ppu), 0f, 360f, 48, WithAlpha(Accent, a));
+        var handle = FromR(Mul(stick.handleColor, Color.White, a));
+        var dragged = stick.IsDragged;
+        var handleLayers = layers[..(dragged ? 4 : 3)];
+        handleLayers[0] = RoundLayer.Disc(h + new Vector2(0, 5f * ppu), hr, new Color(0, 0, 0, Byte(80 * a)));
+        handleLayers[1] = RoundLayer.Disc(h, hr, handle.Scale(0.72f));
+        handleLayers[2] = RoundLayer.Gradient(h - new Vector2(0, hr * 0.08f), hr * 0.9f, handle, handle.Scale(0.86f));
+        if (dragged) handleLayers[3] = RoundLayer.Ring(h, hr, hr + MathF.Max(2f, 4f * ppu), FromR(WithAlpha(Accent, a)));
+        Flat(stick, 1, h, handleLayers);
+        var shine = h + new Vector2(-hr * 0.3f, -hr * 0.34f);
+        Flat(stick, 2, shine, [RoundLayer.Disc(shine, hr * 0.3f, new Color(255, 255, 255, Byte(90 * a)))]);
 
         if (stick.showKeys) DrawKeyCaptions(stick, c, r, ppu, a);
     }
@@ -487,6 +493,63 @@ internal sealed class WidgetDrawer : IFrameDrawer, IDisposable
     }
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    /// <summary>A widget's flattened stack as last cut, kept while its layers stay the same.</summary>
+    private sealed class FlatStack
+    {
+        public RoundLayer[] Layers = [];
+        public Vector2 Centre;
+        public ColouredQuad[] Quads = [];
+        public int Count;
+    }
+
+    private readonly ConditionalWeakTable<Component, FlatStack?[]> _flats = new();
+
+    /// <summary>
+    /// Round layers stacked about <paramref name="centre"/>, drawn as one blended layer, cut along
+    /// a ray every 10 pixels of the lowest layer's outline (about as fine as raylib's own round
+    /// corners); cut again only when the layers change (a widget mostly stands still), as
+    /// <paramref name="owner"/>'s stack number <paramref name="slot"/>.
+    /// </summary>
+    private void Flat(Component owner, int slot, Vector2 centre, ReadOnlySpan<RoundLayer> layers)
+    {
+        var stacks = _flats.GetValue(owner, static _ => new FlatStack?[3]);
+        var stack = stacks[slot] ??= new FlatStack();
+        if (stack.Centre != centre || !layers.SequenceEqual(stack.Layers))
+        {
+            var rays = Math.Clamp((int)(RoundStack.Perimeter(layers[0]) / 10f), 24, 256);
+            var need = RoundStack.QuadsFor(layers.Length, rays);
+            if (stack.Quads.Length < need) stack.Quads = new ColouredQuad[need];
+            if (stack.Layers.Length != layers.Length) stack.Layers = new RoundLayer[layers.Length];
+            layers.CopyTo(stack.Layers);
+            stack.Centre = centre;
+            stack.Count = RoundStack.Flatten(centre, layers, rays, stack.Quads);
+        }
+        // Through raylib's own batch, like every other widget shape: a batch of our own sent
+        // between them would make the software renderer finish its queued drawing each time.
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < stack.Count; i++)
+        {
+            ref var q = ref stack.Quads[i];
+            Vertex(q.A, q.ColourA);
+            Vertex(q.B, q.ColourB);
+            Vertex(q.C, q.ColourC);
+            Vertex(q.D, q.ColourD);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp(v, 0f, 255f);
+
+    private static RoundLayer Box(Rect r, float radius, Color colour) => RoundLayer.Box(new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height), radius, colour);
 
     // ---- helpers ----------------------------------------------------------------------------------
 

@@ -102,14 +102,16 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             : new CameraView(Vector2.Zero, 5f, screen);
         Rlgl.DisableBackfaceCulling();
         PrepareScene();
+        var backdrop = Backdrop.Current;
+        if (backdrop is not null) _backdrop.Prepare(backdrop, screen);
         var scaled = BeginScaled(screen);
 
         Count(SampleCounter.Part.World);
         Prim.BeginWorld(scaled ? _targetDepth : WindowDepth());
-        var backdrop = Backdrop.Current;
         if (backdrop is not null) _backdrop.Draw(backdrop, _view);
         else Raylib.ClearBackground(Prim.ToR(cam?.backgroundColor ?? new GColor(120, 190, 235)));
 
+        Prim.Layer = SampleCounter.Part.World;
         var list = RenderList.Sorted();
         for (var i = 0; i < list.Count; i++)
         {
@@ -133,7 +135,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
 
         Prim.EndWorld();
         if (scaled) EndScaled(screen);
-        Count(SampleCounter.Part.Screen);
+        Count(SampleCounter.Part.Panels);
         foreach (var layer in ScreenLayers) layer.Draw();
         SampleCounter.EndFrame();
     }
@@ -245,7 +247,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         var w = s.size.X * MathF.Abs(scale.X) * k;
         var h = s.size.Y * MathF.Abs(scale.Y) * k;
         if (w < 0.5f || h < 0.5f) return;
-        Prim.Picture(tex.Id, centre, new Vector2(w, h), -DrawnRotation(t), s.flipX ^ (scale.X < 0), s.flipY ^ (scale.Y < 0), Prim.ToR(s.color));
+        Prim.Picture(tex.Id, centre, new Vector2(w, h), -DrawnRotation(t), s.flipX ^ (scale.X < 0), s.flipY ^ (scale.Y < 0), Prim.ToR(s.color), _art.Outline(s.sprite, w, h));
     }
 
     private unsafe void DrawText(TextRenderer x, Transform t, Vector2 scale)
@@ -254,9 +256,8 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         var px = x.size * MathF.Abs(scale.Y) * _view.PixelsPerMetre;
         if (px < 2f) return;
         var utf8 = _texts.GetValue(x, static _ => new NativeText());
-        var text = utf8.For(x.text);
         var spacing = px * 0.04f;
-        var measured = Raylib.MeasureTextEx(Font, text, px, spacing);
+        var measured = Raylib.MeasureTextEx(Font, utf8.For(x.text), px, spacing);
         var origin = new Vector2(x.alignment switch
         {
             TextAlignment.Left => 0f,
@@ -265,7 +266,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         }, measured.Y * 0.5f);
         var pos = ToScreen(t, x.offset);
         var rot = -DrawnRotation(t);
-        Prim.Flush(); // text goes through raylib's own batch
+        // The glyphs are blended shapes of the world like any other, in order.
         if (x.outlineColor.A > 0)
         {
             var o = MathF.Max(1f, px * 0.06f);
@@ -273,10 +274,10 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             for (var i = 0; i < 8; i++)
             {
                 var (sn, cs) = MathF.SinCos(i * MathF.PI / 4f);
-                Raylib.DrawTextPro(Font, text, pos + new Vector2(cs * o, sn * o), origin, rot, px, spacing, oc);
+                Prim.Text(Font, x.text, pos + new Vector2(cs * o, sn * o), origin, rot, px, spacing, oc);
             }
         }
-        Raylib.DrawTextPro(Font, text, pos, origin, rot, px, spacing, Prim.ToR(x.color));
+        Prim.Text(Font, x.text, pos, origin, rot, px, spacing, Prim.ToR(x.color));
     }
 
     // ---- shapes -------------------------------------------------------------------------------
@@ -508,8 +509,19 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         Prim.FillConvex([ToScreen(t, a), ToScreen(t, b), ToScreen(t, c), ToScreen(t, d)], Prim.ToR(col));
     }
 
+    /// <summary>Draw the backdrop's sky and sun every frame instead of from their picture (for checks).</summary>
+    public bool LiveBackdrop
+    {
+        get => _backdrop.Live;
+        set => _backdrop.Live = value;
+    }
+
+    /// <summary>Times the backdrop's sky and sun were drawn into their picture.</summary>
+    public int BackdropPictures => _backdrop.StillDrawn;
+
     public void Dispose()
     {
+        _backdrop.Dispose();
         SampleCounter.Close();
         FreeTarget();
         Prim.Close();

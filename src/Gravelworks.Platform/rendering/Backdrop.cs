@@ -34,6 +34,13 @@ public sealed class Backdrop : Component
 
     public static Backdrop? Current => ShownList.Count > 0 ? ShownList[^1] : null;
 
+    /// <summary>
+    /// What the part of the backdrop that stays put on the screen whatever the camera does (the
+    /// sky and the sun) looks like at <paramref name="screenSize"/>: while it is the same, a
+    /// picture of it drawn once can be shown again.
+    /// </summary>
+    public BackdropStill Still(Vector2 screenSize) => new(screenSize, skyTop, skyBottom, sun, sunPosition);
+
     protected override void OnEnable()
     {
         ShownList.Remove(this);
@@ -58,3 +65,6 @@ public sealed class Backdrop : Component
         return Math.Clamp(h, 0f, 1f);
     }
 }
+
+/// <summary>The look of a backdrop's sky and sun on a screen of one size (<see cref="Backdrop.Still"/>).</summary>
+public readonly record struct BackdropStill(Vector2 ScreenSize, Color SkyTop, Color SkyBottom, bool Sun, Vector2 SunPosition);

@@ -126,6 +126,70 @@ public sealed class PixelImage
             if (!changed) break;
         }
     }
+    /// <summary>
+    /// A convex outline round every pixel with any alpha, in picture coordinates (0..1 from the
+    /// top left), with a margin of <paramref name="margin"/> pixels for the filtering of smaller
+    /// copies; corners in order round it. A software renderer shades every sample of a picture's
+    /// quad, seen or not: drawn as this outline, the clear corners cost nothing. Null when the
+    /// outline would save too little (under an eighth of the picture) to be worth its corners.
+    /// </summary>
+    public Vector2[]? Outline(float margin)
+    {
+        // Sixteen directions: the tightest reach of the shown pixels along each cuts the square.
+        const int directions = 16;
+        Span<float> reach = stackalloc float[directions];
+        Span<Vector2> normal = stackalloc Vector2[directions];
+        for (var k = 0; k < directions; k++)
+        {
+            var (s, c) = MathF.SinCos(k * MathF.Tau / directions);
+            normal[k] = new Vector2(c, s);
+            reach[k] = float.MinValue;
+        }
+        var any = false;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                if (Pixels[(y * Width + x) * 4 + 3] == 0) continue;
+                any = true;
+                var centre = new Vector2(x + 0.5f, y + 0.5f);
+                for (var k = 0; k < directions; k++)
+                    reach[k] = MathF.Max(reach[k], Vector2.Dot(centre, normal[k]));
+            }
+        if (!any) return null;
+        var polygon = new List<Vector2> { Vector2.Zero, new(Width, 0), new(Width, Height), new(0, Height) };
+        for (var k = 0; k < directions; k++)
+        {
+            // A pixel reaches half a pixel past its centre (further on a diagonal), and the margin more.
+            var limit = reach[k] + 0.5f * (MathF.Abs(normal[k].X) + MathF.Abs(normal[k].Y)) + margin;
+            polygon = Clip(polygon, normal[k], limit);
+            if (polygon.Count < 3) return null;
+        }
+        var area = 0f;
+        for (var i = 0; i < polygon.Count; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Count];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (MathF.Abs(area) * 0.5f > Width * Height * 0.875f) return null;
+        return polygon.Select(p => new Vector2(p.X / Width, p.Y / Height)).ToArray();
+    }
+
+    // The part of a convex polygon where dot(p, n) <= limit.
+    private static List<Vector2> Clip(List<Vector2> polygon, Vector2 n, float limit)
+    {
+        var kept = new List<Vector2>(polygon.Count + 1);
+        for (var i = 0; i < polygon.Count; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Count];
+            var da = Vector2.Dot(a, n) - limit;
+            var db = Vector2.Dot(b, n) - limit;
+            if (da <= 0f) kept.Add(a);
+            if ((da < 0f && db > 0f) || (da > 0f && db < 0f)) kept.Add(a + (b - a) * (da / (da - db)));
+        }
+        return kept;
+    }
 }
 
 /// <summary>Signed distances of simple shapes (negative inside), in the caller's units.</summary>
@@ -246,4 +310,5 @@ public static class TileNoise
 
     private static float Smooth(float t) => t * t * (3f - 2f * t);
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
 }

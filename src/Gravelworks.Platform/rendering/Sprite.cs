@@ -24,6 +24,20 @@ public sealed class Sprite : ISceneValue<Sprite>
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>
+    /// Margin of a sprite's outline (<see cref="PixelImage.Outline"/>), in its pixels: its smaller
+    /// copies, read when it is drawn smaller, spread its edge by a few of them.
+    /// </summary>
+    public float OutlineMargin => MathF.Max(4f, 0.03f * MathF.Max(Width, Height));
+
+    /// <summary>
+    /// Whether the sprite drawn <paramref name="drawnWidth"/> by <paramref name="drawnHeight"/>
+    /// pixels stays within its outline: drawn much smaller than painted, the smaller copies read
+    /// spread its edge past the margin (by about two of its pixels for each pixel drawn).
+    /// </summary>
+    public bool OutlineHolds(float drawnWidth, float drawnHeight) =>
+        2f * MathF.Max(Width / MathF.Max(drawnWidth, 1e-3f), Height / MathF.Max(drawnHeight, 1e-3f)) <= OutlineMargin;
+
     /// <summary>Paints the picture (done once by the window's back end).</summary>
     public PixelImage Paint()
     {

@@ -46,6 +46,7 @@ public sealed class BadCommandLineTests : IDisposable
         { "--frame-time takes the seconds", ["--frames", "1", "--data-dir", "{dir}", "--frame-time", "1/0"] },
         { "--frame-time takes the seconds", ["--frames", "1", "--data-dir", "{dir}", "--frame-time", "0"] },
         { "--frame-time takes the seconds", ["--frames", "1", "--data-dir", "{dir}", "--frame-time", "fast"] },
+        { "--live-backdrop needs the window", ["--headless", "--frames", "1", "--data-dir", "{dir}", "--live-backdrop"] },
     };
 
     private static readonly Dictionary<string, string> Scripts = new(StringComparer.Ordinal)
