@@ -258,6 +258,7 @@ public sealed class WheelJoint2D : AnchoredJoint2D
         w.LocalAnchorB = other;
     }
 
+    // As a hinge's: a changed motor value wakes both bodies, an unchanged one is left alone.
     internal override void Apply(Joint joint)
     {
         var w = (WheelJoint)joint;
@@ -329,6 +330,8 @@ public sealed class HingeJoint2D : AnchoredJoint2D
         r.LocalAnchorB = own;
     }
 
+    // The solver's motor and limit setters wake both bodies, so a hinge asleep on its stop answers
+    // a new speed or torque at once; each is set only when it changed, so a still one sleeps on.
     internal override void Apply(Joint joint)
     {
         var r = (RevoluteJoint)joint;

@@ -125,7 +125,11 @@ internal sealed partial class PhysicsWorld
         fixture.Restitution = c.bounciness;
         ApplyLayers(c, fixture);
         c._fixture = fixture;
-        if (owner is not null) owner._massDirty = true;
+        if (owner is not null)
+        {
+            owner._massDirty = true;
+            if (!solverBody.Awake) WakeReshaped(solverBody, fixture); // a shape added to a sleeping machine
+        }
     }
 
     private void RememberValues(Collider2D c, ShapeFrame frame, Transform frameObject)
@@ -191,6 +195,18 @@ internal sealed partial class PhysicsWorld
         var p = body.Position;
         body.SetTransform(ref p, body.Rotation);
         if (owner is not null) owner._massDirty = true;
+        WakeReshaped(body, fixture);
+    }
+
+    /// <summary>
+    /// A shape placed or resized by hand (a sliding arm's section, a lengthening rope) moves without
+    /// the solver's help, and the solver never looks at contacts between sleeping bodies: its body
+    /// and what it touched wake, so the shape pushes what is in its way and what rested on it falls.
+    /// </summary>
+    private static void WakeReshaped(Body body, Fixture fixture)
+    {
+        if (body.BodyType != BodyType.Static) body.Awake = true;
+        WakeTouching(body, fixture);
     }
 
     /// <summary>

@@ -4,9 +4,10 @@ using Gravelworks.Platform.Widgets;
 namespace Gravelworks.Machines;
 
 /// <summary>
-/// A crane hook: the last pickable object that entered its trigger area is its candidate;
-/// <see cref="PickOrDrop"/> takes hold of it (it then hangs <see cref="HoldDrop"/> below the hook,
-/// placed there every frame) or lets it go. An on-screen image shows the hook open or closed.
+/// A crane hook: the last pickable object that entered its trigger area while the hook was empty
+/// is its candidate; <see cref="PickOrDrop"/> takes hold of it (it then hangs <see cref="HoldDrop"/>
+/// below the hook, placed there every frame, and the hook keeps it whatever else comes in) or lets
+/// it go, after which only a pickable object that enters anew is the next candidate. An on-screen image shows the hook open or closed.
 /// A hook on a layer of its own (not 0) does not knock against the load it holds: the load's
 /// colliders pass through that layer until it is let go, so a swinging hook cannot kick it.
 /// </summary>
@@ -40,6 +41,8 @@ public class HookCatcher : Component, ITriggerEnterListener
 
     public void OnTriggerEnter(Collider2D other)
     {
+        // A hook lowered with its load onto a heap brushes other crates: it keeps the one it holds.
+        if (_picked) return;
         if (other.SceneObject.CompareTag(pickableObjTag)) _followableTransform = other.SceneObject.Transform;
     }
 

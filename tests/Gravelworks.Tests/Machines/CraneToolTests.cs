@@ -288,8 +288,10 @@ public class CraneToolTests : PartRigWorld
         Assert.Equal(new Vector2(0f, 2.3f), crate.Transform.Position);
     }
 
+    // A hook lowered with its load onto a heap brushes other crates: it keeps the one it holds
+    // until it lets go, and only a crate that comes in after that is the next to take.
     [Fact]
-    public void A_pickable_coming_in_while_holding_is_held_instead()
+    public void A_hook_holding_a_crate_keeps_it_when_another_comes_in()
     {
         HookLevel();
         var first = Crate("First", new Vector2(6f, 0.4f));
@@ -298,11 +300,21 @@ public class CraneToolTests : PartRigWorld
         _hook.PickOrDrop();
         Frames(3); // the held crate comes into the catch area: an entry of its own
         _hook.OnTriggerEnter(second.GetComponent<BoxCollider2D>()!);
-        Frames(1);
+        Steps(30);
         Assert.True(_hook.IsHolding);
-        Assert.Equal(new Vector2(0f, 2.3f), second.Transform.Position);
+        Assert.Same(first, _hook.Candidate);
+        Assert.Equal(new Vector2(0f, 2.3f), first.Transform.Position, new Vector2Tolerance(0.01f));
+        Assert.Equal(new Vector2(-6f, 0.4f), second.Transform.Position, new Vector2Tolerance(0.05f));
+
+        _hook.PickOrDrop();
+        Assert.False(_hook.IsHolding);
+        Assert.Null(_hook.Candidate);
+        _hook.OnTriggerEnter(second.GetComponent<BoxCollider2D>()!);
+        _hook.PickOrDrop();
+        Frames(1);
+        Assert.Equal(new Vector2(0f, 2.3f), second.Transform.Position, new Vector2Tolerance(0.01f));
         Steps(60);
-        Assert.InRange(first.Transform.Position.Y, 0.35f, 0.45f); // let fall where it was
+        Assert.InRange(first.Transform.Position.Y, 0.35f, 0.45f); // let fall under the hook
     }
 
     [Fact]

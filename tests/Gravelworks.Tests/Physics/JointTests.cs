@@ -88,6 +88,52 @@ public class JointTests : PhysicsTestWorld
         Assert.True(left > 10f, $"{left:0.0}° off the stop after 1/6 s at {speed}°/s");
     }
 
+    // A dump-truck bed: a heavy arm hinged to the world, resting on a stop (under gravity, or held
+    // there by its motor) until it sleeps. A new motor speed, or torque given to a motor at speed,
+    // must wake it: a player's key comes whenever it comes.
+    [Theory]
+    [InlineData(0f, 0f, 60f, 10000f)]      // resting on its low stop, motor at rest: raise
+    [InlineData(60f, 10000f, -60f, 10000f)] // held up on its high stop: lower
+    [InlineData(60f, 0f, 60f, 10000f)]      // the speed was set with no torque: the torque comes
+    public void A_motor_change_wakes_a_sleeping_hinge(float speed, float torque, float newSpeed, float newTorque)
+    {
+        var bed = Box("Bed", new Vector2(1.5f, 0f), mass: 40f);
+        bed.GetComponent<BoxCollider2D>()!.size = new Vector2(3f, 0.3f);
+        var hinge = bed.SceneObject.AddComponent<HingeJoint2D>();
+        hinge.anchor = new Vector2(-1.5f, 0f);
+        hinge.Limits = new JointAngleLimits2D(-5f, 50f);
+        hinge.Motor = new JointMotor2D(speed, torque);
+        var steps = 0;
+        do Steps(1); while (bed.IsAwake && ++steps < 600);
+        Assert.False(bed.IsAwake, "the bed never fell asleep");
+        var rested = hinge.JointAngle;
+
+        Steps(7);
+        hinge.Motor = new JointMotor2D(newSpeed, newTorque);
+        Steps(20);
+
+        var moved = (hinge.JointAngle - rested) * MathF.Sign(newSpeed);
+        Assert.True(moved > 10f, $"the bed turned {moved:0.0}° in 1/3 s at {newSpeed}°/s from {rested:0.0}°");
+    }
+
+    // A parked truck asleep on the ground drives off when its wheel motors get a speed.
+    [Fact]
+    public void A_wheel_motor_change_wakes_a_sleeping_truck()
+    {
+        Ground();
+        var (chassis, wheels) = Truck(new Vector2(0f, 0.41f));
+        foreach (var w in wheels) w.Motor = new JointMotor2D(0f, 10000f);
+        var steps = 0;
+        do Steps(1); while (chassis.IsAwake && ++steps < 600);
+        Assert.False(chassis.IsAwake, "the truck never fell asleep");
+        var parked = chassis.Transform.Position.X;
+
+        foreach (var w in wheels) w.Motor = new JointMotor2D(150f, 10000f);
+        Steps(60);
+
+        Assert.True(chassis.Transform.Position.X - parked > 0.5f, $"drove {chassis.Transform.Position.X - parked:0.00} m in 1 s");
+    }
+
     [Fact]
     public void Joints_to_the_world_hold_a_rope_a_bar_and_a_weld()
     {

@@ -66,6 +66,43 @@ public class SleepingSyncTests : PhysicsTestWorld
         }
     }
 
+    // A sliding arm's section is a collider of its machine's body placed by hand. Moved on a
+    // machine asleep on the ground, it must push the sleeping crate in its way (run out), or let
+    // the sleeping crate resting on it fall (run in), not pass into it or leave it in the air.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_section_slid_on_a_sleeping_machine_moves_the_sleeping_crate_it_meets(bool outwards)
+    {
+        Ground();
+        var machine = Box("Machine", new Vector2(0f, 0.5f), mass: 20f);
+        var section = new SceneObject("Section");
+        Engine.Construct(() =>
+        {
+            section.Transform.SetParent(machine.Transform, worldPositionStays: false);
+            section.Transform.LocalPosition = new Vector2(outwards ? 0.5f : 1f, 0.3f);
+            section.AddComponent<BoxCollider2D>().size = new Vector2(1f, 0.2f);
+        });
+        // In the section's way beside the machine, or on the section where it sticks out.
+        var crate = Box("Crate", outwards ? new Vector2(1.6f, 0.5f) : new Vector2(1.25f, 1.15f), size: outwards ? 1f : 0.5f);
+        var steps = 0;
+        do Steps(1); while ((machine.IsAwake || crate.IsAwake) && ++steps < 600);
+        Assert.False(machine.IsAwake || crate.IsAwake, "the machine and the crate never fell asleep");
+        var start = crate.Transform.Position;
+
+        for (var i = 0; i < 40; i++)
+        {
+            section.Transform.LocalPosition += new Vector2(outwards ? 0.025f : -0.025f, 0f);
+            Steps(1);
+        }
+        Steps(30);
+
+        // Run out, the section's tip goes from 1.0 to 2.0 m past the crate's near side at 1.1 m;
+        // run in, it leaves the crate 0.9 m above the ground.
+        var moved = outwards ? crate.Transform.Position.X - start.X : start.Y - crate.Transform.Position.Y;
+        Assert.True(moved > 0.7f, $"the crate moved {moved:0.00} m");
+    }
+
     [Fact]
     public void A_box_that_falls_asleep_shows_where_the_solver_left_it()
     {
