@@ -16,16 +16,8 @@ public sealed partial class LevelFaceTests : LevelWorld
     [GeneratedRegex(@"^LEVEL (\d+)  (.+)$")]
     private static partial Regex SignLine();
 
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var scene in ContentLibrary.FindDefault().ReadBuildList())
-            if (scene is not "Home" and not "Sandbox") data.Add(scene);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(KeyWordingTests.Levels), MemberType = typeof(KeyWordingTests))]
     public void The_sign_and_the_card_give_the_same_number_name_and_goal(string level)
     {
         StartLevel(level);
